@@ -1,0 +1,175 @@
+namespace Tolva.Engine;
+
+public sealed record EngineOptions
+{
+    /// <summary>Folder for the log, preferences and the game's own files. Null picks the platform default.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Folder that holds the Resources data files. Null means next to the executable.</summary>
+    public string? ResourceFolder { get; init; }
+
+    /// <summary>Tests want a failing component to fail the test; the game logs and carries on.</summary>
+    public bool RethrowExceptions { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+
+    public IUrlLauncher? UrlLauncher { get; init; }
+}
+
+/// <summary>
+/// All engine state of one run: clock, input, world, resources, preferences and the
+/// game's per-run statics. A host creates one and drives <see cref="Frame"/>.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private const int MaxFixedStepsPerFrame = 5;
+    private static EngineContext? _current;
+    private readonly Dictionary<Type, object> _statics = new();
+    private readonly Action<Exception> _reportPostFailure;
+    private float _fixedAccumulator;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        RethrowExceptions = options.RethrowExceptions;
+        _reportPostFailure = e => ReportException(null, e);
+        Log = new EngineLog { WriteToConsole = options.LogToConsole };
+        DataFolder = options.DataFolder ?? DataFolders.Default();
+        Directory.CreateDirectory(DataFolder);
+        Log.OpenFile(Path.Combine(DataFolder, "tolva.log"));
+        _current = this;
+        World = new World(this);
+        Routines = new RoutineRunner(this);
+        Resources = new ResourceStore(this, options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld();
+        Ui = new UiEventSystem(this);
+        Audio = new AudioSystem(Log);
+        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher());
+    }
+
+    /// <summary>The context of the running host. Statics of the game are a front onto it.</summary>
+    public static EngineContext Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public bool RethrowExceptions { get; }
+    public string DataFolder { get; }
+    public EngineLog Log { get; }
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public World World { get; }
+    public RoutineRunner Routines { get; }
+    public ResourceStore Resources { get; }
+    public PreferenceStore Preferences { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public UiEventSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public AppControl App { get; }
+    public MainThreadContext MainThread { get; } = new();
+    public DelayedCalls Delayed { get; } = new();
+
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Per-run state keyed by type, for what the game would otherwise keep in statics.</summary>
+    public T Static<T>() where T : class, new()
+    {
+        if (!_statics.TryGetValue(typeof(T), out var value)) _statics[typeof(T)] = value = new T();
+        return (T)value;
+    }
+
+    /// <summary>
+    /// One frame: input, fixed steps, starts, updates, routines and delayed calls, late updates,
+    /// tweens, trails and particles, end-of-frame destroys, scene loads, main-thread posts, preference writes.
+    /// </summary>
+    public void Frame(float unscaledDeltaSeconds)
+    {
+        _current = this;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            Clock.Advance(unscaledDeltaSeconds);
+            Input.BeginFrame();
+            Ui.ProcessInput();
+            RunFixedSteps();
+            World.RunStarts();
+            World.RunUpdates();
+            Routines.StepAll();
+            Delayed.Run(Clock, this);
+            World.RunLateUpdates();
+            Tweens.Update();
+            World.RunDestroys();
+            World.RunSceneOperations();
+            MainThread.Drain(_reportPostFailure);
+            Preferences.SaveIfChanged();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        Clock.InFixedStep = true;
+        while (_fixedAccumulator >= Clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= Clock.FixedDeltaTime;
+            World.RunFixedUpdates();
+            Physics.Step(World, Clock.FixedDeltaTime);
+            steps++;
+        }
+        Clock.InFixedStep = false;
+        // After a hitch, drop the backlog rather than spiral.
+        if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
+    }
+
+    /// <summary>The host tells the game it lost or regained the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        _current = this;
+        World.SendAppPause(paused);
+    }
+
+    /// <summary>Runs the quit hooks once and saves the preferences.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        _current = this;
+        World.SendAppQuit();
+        Preferences.SaveIfChanged();
+    }
+
+    internal void Guard(Component component, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { ReportException(component, e); }
+    }
+
+    internal void ReportException(Component? component, Exception e)
+    {
+        var where = component is null ? "main thread" : $"{component.GetType().Name} on '{component.Name}'";
+        Log.Error($"Exception in {where}: {e}");
+        if (RethrowExceptions) throw new ComponentException(where, e);
+    }
+
+    public void Dispose()
+    {
+        if (!IsQuitting) Quit();
+        World.DestroyEverything();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class ComponentException(string where, Exception inner)
+    : Exception($"Exception in {where}: {inner.Message}", inner);

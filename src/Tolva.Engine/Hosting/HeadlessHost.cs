@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Tolva.Engine;
+
+/// <summary>
+/// Runs the engine without a window: exact frame times, scripted fingers and keys, and the log.
+/// Tests, benchmarks and simulations drive the game through it. Disposing it runs the quit hooks
+/// and removes its temporary data folder.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? _ownedFolder;
+    private Vector2 _fingerPosition;
+    private bool _fingerDown;
+
+    /// <summary>Without options: a fresh temporary data folder, exceptions rethrown, no console output.</summary>
+    public HeadlessHost(EngineOptions? options = null, float frameTime = 1f / 60f, Vector2? screenSize = null)
+    {
+        options ??= new EngineOptions { RethrowExceptions = true, LogToConsole = false };
+        if (options.DataFolder is null)
+        {
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "tolva-test-" + Guid.NewGuid().ToString("N"));
+            options = options with { DataFolder = _ownedFolder };
+        }
+        Context = new EngineContext(options);
+        Context.Input.ScreenSize = screenSize ?? new Vector2(540, 960);
+        FrameTime = frameTime;
+    }
+
+    public EngineContext Context { get; }
+    public float FrameTime { get; set; }
+    public EngineLog Log => Context.Log;
+    public World World => Context.World;
+    public Vector2 ScreenSize => Context.Input.ScreenSize;
+    public Vector2 ScreenCenter => Context.Input.ScreenSize / 2;
+
+    public void StepFrame() => Context.Frame(FrameTime);
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Context.Frame(FrameTime);
+    }
+
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        StepFrames(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until the condition holds; fails with the message after maxFrames.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, string message)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            StepFrame();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"{message} (not reached within {maxFrames} frames)");
+    }
+
+    // --- input ---------------------------------------------------------------------
+
+    public void TouchDown(Vector2? position = null)
+    {
+        _fingerPosition = position ?? ScreenCenter;
+        _fingerDown = true;
+        Context.Input.ReportFinger(0, true, _fingerPosition);
+    }
+
+    public void TouchMove(Vector2 position)
+    {
+        _fingerPosition = position;
+        Context.Input.ReportFinger(0, _fingerDown, position);
+    }
+
+    public void TouchUp()
+    {
+        _fingerDown = false;
+        Context.Input.ReportFinger(0, false, _fingerPosition);
+    }
+
+    /// <summary>Finger down for one frame and up the next, at a screen point.</summary>
+    public void Tap(Vector2 position)
+    {
+        TouchDown(position);
+        StepFrame();
+        TouchUp();
+        StepFrame();
+    }
+
+    /// <summary>Taps the centre of an interface element as the player would see it.</summary>
+    public void TapOn(Component element)
+    {
+        var rect = element.SceneObject.GetComponent<RectTransform>()
+            ?? throw new InvalidOperationException($"'{element.Name}' is not an interface element.");
+        var canvas = element.SceneObject.GetComponentInParent<Canvas>()
+            ?? throw new InvalidOperationException($"'{element.Name}' is not on a canvas.");
+        Tap(rect.WorldRect.Center * canvas.ScaleFactor);
+    }
+
+    /// <summary>Key down for one frame and up the next.</summary>
+    public void PressKey(Key key)
+    {
+        Context.Input.ReportKey(key, true);
+        StepFrame();
+        Context.Input.ReportKey(key, false);
+        StepFrame();
+    }
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        if (_ownedFolder is null) return;
+        try { Directory.Delete(_ownedFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

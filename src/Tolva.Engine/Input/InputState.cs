@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Tolva.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
+
+/// <summary>One finger on the screen. Positions are pixels of the game view, origin top-left, y down.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum Key { Escape, Space, Enter, F11, F12, Left, Right, Up, Down, Count }
+
+/// <summary>
+/// Touches and keys for this frame. The host reports raw finger and key states before each
+/// frame; phases (began, moved, stationary, ended) are derived here so every host agrees.
+/// </summary>
+public sealed class InputState
+{
+    private const int MaxFingers = 10;
+    private readonly bool[] _fingerDown = new bool[MaxFingers];
+    private readonly bool[] _fingerWasDown = new bool[MaxFingers];
+    private readonly bool[] _fingerCancelled = new bool[MaxFingers];
+    private readonly Vector2[] _fingerPos = new Vector2[MaxFingers];
+    private readonly Vector2[] _fingerLastPos = new Vector2[MaxFingers];
+    private readonly Touch[] _touches = new Touch[MaxFingers];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysBefore = new bool[(int)Key.Count];
+    private readonly bool[] _keysReported = new bool[(int)Key.Count];
+    private readonly bool[] _keyPressedSinceLast = new bool[(int)Key.Count];
+
+    public int TouchCount { get; private set; }
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Size of the game view in pixels, as the host draws it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Host side: the finger's state as of now.</summary>
+    public void ReportFinger(int fingerId, bool down, Vector2 position)
+    {
+        if ((uint)fingerId >= MaxFingers) return;
+        _fingerDown[fingerId] = down;
+        if (down || _fingerWasDown[fingerId]) _fingerPos[fingerId] = position;
+    }
+
+    public void CancelFinger(int fingerId)
+    {
+        if ((uint)fingerId >= MaxFingers || !_fingerWasDown[fingerId]) return;
+        _fingerDown[fingerId] = false;
+        _fingerCancelled[fingerId] = true;
+    }
+
+    /// <summary>Host side: whether a key is held now. A press reported and released between frames still counts as went-down.</summary>
+    public void ReportKey(Key key, bool down)
+    {
+        _keysReported[(int)key] = down;
+        if (down) _keyPressedSinceLast[(int)key] = true;
+    }
+
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key] || _keyWentDownThisFrame[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
+
+    private readonly bool[] _keyWentDownThisFrame = new bool[(int)Key.Count];
+
+    internal void BeginFrame()
+    {
+        for (int k = 0; k < _keys.Length; k++)
+        {
+            _keysBefore[k] = _keys[k];
+            _keys[k] = _keysReported[k];
+            _keyWentDownThisFrame[k] = _keyPressedSinceLast[k] && !_keysBefore[k];
+            _keyPressedSinceLast[k] = false;
+        }
+
+        TouchCount = 0;
+        for (int id = 0; id < MaxFingers; id++)
+        {
+            bool down = _fingerDown[id], was = _fingerWasDown[id];
+            if (!down && !was) { _fingerCancelled[id] = false; continue; }
+            var pos = _fingerPos[id];
+            var delta = was ? pos - _fingerLastPos[id] : Vector2.Zero;
+            TouchPhase phase = !was ? TouchPhase.Began
+                : !down ? (_fingerCancelled[id] ? TouchPhase.Cancelled : TouchPhase.Ended)
+                : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches[TouchCount++] = new Touch(id, pos, delta, phase);
+            _fingerLastPos[id] = pos;
+            _fingerWasDown[id] = down;
+        }
+    }
+}

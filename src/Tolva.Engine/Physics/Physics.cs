@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Tolva.Engine;
+
+public enum ForceMode
+{
+    /// <summary>Continuous force: acts for one fixed step (dv = F / m × step).</summary>
+    Force,
+    /// <summary>Instant change of momentum (dv = F / m).</summary>
+    Impulse,
+}
+
+/// <summary>A body integrated at the fixed step. Kinematic bodies are moved only by their transform.</summary>
+public sealed class Rigidbody : Component
+{
+    private Vector3 _pendingForce;
+    private Vector3 _pendingImpulse;
+    private Vector3 _pendingTorque;
+
+    public bool IsKinematic { get; set; }
+    public bool UseGravity { get; set; } = true;
+    public float Mass { get; set; } = 1f;
+
+    /// <summary>Resistance to turning; larger turns slower under the same torque.</summary>
+    public float Inertia { get; set; } = 1f;
+
+    public float Drag { get; set; }
+    public float AngularDrag { get; set; } = 0.05f;
+    public Vector3 Velocity { get; set; }
+
+    /// <summary>Degrees per second about each world axis.</summary>
+    public Vector3 AngularVelocity { get; set; }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (mode == ForceMode.Force) _pendingForce += force; else _pendingImpulse += force;
+    }
+
+    public void AddTorque(Vector3 torque) => _pendingTorque += torque;
+
+    internal void Integrate(Vector3 gravity, float dt)
+    {
+        if (IsKinematic)
+        {
+            _pendingForce = _pendingImpulse = _pendingTorque = Vector3.Zero;
+            return;
+        }
+        float invMass = Mass > 0 ? 1f / Mass : 0f;
+        var v = Velocity + _pendingForce * invMass * dt + _pendingImpulse * invMass;
+        if (UseGravity) v += gravity * dt;
+        v *= MathF.Max(0f, 1f - Drag * dt);
+        Velocity = v;
+        var w = AngularVelocity + _pendingTorque / MathF.Max(0.0001f, Inertia) * dt;
+        w *= MathF.Max(0f, 1f - AngularDrag * dt);
+        AngularVelocity = w;
+        _pendingForce = _pendingImpulse = _pendingTorque = Vector3.Zero;
+
+        Transform.Position += v * dt;
+        var radians = w * (MathF.PI / 180f) * dt;
+        var angle = radians.Length();
+        if (angle > 0)
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(radians / angle, angle) * Transform.Rotation;
+    }
+}
+
+/// <summary>Marks an object as solid for the game's own contact tests; the shape is its mesh's convex hull.</summary>
+public sealed class MeshCollider : Component
+{
+    public Mesh? Mesh { get; set; }
+    public bool Convex { get; set; } = true;
+}
+
+public sealed class PhysicsWorld
+{
+    private readonly List<Rigidbody> _bodies = new();
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    internal void Step(World world, float dt)
+    {
+        _bodies.Clear();
+        world.FindComponents(_bodies);
+        foreach (var body in _bodies)
+            if (body.IsActiveAndEnabled) body.Integrate(Gravity, dt);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Tolva.Engine;
+
+public interface IUrlLauncher
+{
+    void Launch(Uri address);
+}
+
+/// <summary>Opens an address with the desktop's opener, passed as one argument, never through a shell.</summary>
+public sealed class SystemUrlLauncher : IUrlLauncher
+{
+    public void Launch(Uri address)
+    {
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        start.ArgumentList.Add(address.AbsoluteUri);
+        using var _ = Process.Start(start);
+    }
+}
+
+/// <summary>Quitting and opening web addresses.</summary>
+public sealed class AppControl
+{
+    private readonly EngineContext _context;
+    private readonly IUrlLauncher _launcher;
+
+    internal AppControl(EngineContext context, IUrlLauncher launcher)
+    {
+        _context = context;
+        _launcher = launcher;
+    }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop and runs the quit hooks.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens http and https addresses; anything else is refused with a log line.</summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _context.Log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            _launcher.Launch(uri);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _context.Log.Warning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
+    }
+}

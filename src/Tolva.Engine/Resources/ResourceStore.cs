@@ -1,0 +1,80 @@
+namespace Tolva.Engine;
+
+/// <summary>
+/// Resources by path, as the game asks for them: code-registered templates, materials, meshes
+/// and clips, plus data files (JSON, text, WAV, PNG) from the Resources folder. A path that
+/// names nothing answers null.
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] TextExtensions = [".json", ".txt", ".csv"];
+    private readonly EngineContext _context;
+    private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+
+    internal ResourceStore(EngineContext context, string folder)
+    {
+        _context = context;
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Registers a shared resource made once on first load.</summary>
+    public void Register<T>(string path, Func<T> factory) where T : class
+    {
+        _factories[path] = factory;
+        _cache.Remove(path);
+    }
+
+    public void RegisterTemplate(string path, Func<SceneObject> build) => Register(path, () => new Template(path, build));
+
+    public T? Load<T>(string path) where T : class
+    {
+        if (_cache.TryGetValue(path, out var cached)) return cached as T;
+        object? made = _factories.TryGetValue(path, out var factory) ? factory() : LoadFile(path, typeof(T));
+        if (made is null) return null;
+        _cache[path] = made;
+        return made as T;
+    }
+
+    /// <summary>Every resource whose path lies under the folder, registered or on disk.</summary>
+    public List<T> LoadAll<T>(string folder) where T : class
+    {
+        var prefix = folder.TrimEnd('/') + "/";
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var key in _factories.Keys) if (key.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(key);
+        var dir = Path.Combine(Folder, folder);
+        if (Directory.Exists(dir))
+            foreach (var file in Directory.EnumerateFiles(dir))
+                paths.Add(prefix + Path.GetFileNameWithoutExtension(file));
+        var result = new List<T>();
+        foreach (var p in paths) if (Load<T>(p) is { } item) result.Add(item);
+        return result;
+    }
+
+    private object? LoadFile(string path, Type wanted)
+    {
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
+        var basePath = Path.Combine(Folder, path);
+        try
+        {
+            if (wanted == typeof(AudioClip) || wanted == typeof(object))
+                if (File.Exists(basePath + ".wav")) return WavReader.Read(Path.GetFileName(path), File.ReadAllBytes(basePath + ".wav"));
+            if (wanted == typeof(Sprite) || wanted == typeof(Texture))
+            {
+                if (!File.Exists(basePath + ".png")) return null;
+                var texture = Texture.FromFile(basePath + ".png");
+                return wanted == typeof(Texture) ? texture : new Sprite(Path.GetFileName(path), texture);
+            }
+            if (wanted == typeof(TextAsset) || wanted == typeof(object))
+                foreach (var ext in TextExtensions)
+                    if (File.Exists(basePath + ext)) return new TextAsset(Path.GetFileName(path), File.ReadAllText(basePath + ext));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _context.Log.Warning($"Resource '{path}' cannot be read: {e.Message}");
+        }
+        return null;
+    }
+}

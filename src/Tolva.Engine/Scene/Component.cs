@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Tolva.Engine;
+
+/// <summary>
+/// Base of everything that lives on a scene object. Hook order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the component first sits on an active object (at once when added to one).</item>
+/// <item><see cref="OnEnabled"/> each time it becomes enabled on an active object.</item>
+/// <item><see cref="OnStart"/> once, at the start of the first frame update phase after it was first enabled.</item>
+/// <item>Per frame: <see cref="OnFixedUpdate"/> (per fixed step), <see cref="OnUpdate"/>, routines, <see cref="OnLateUpdate"/>.</item>
+/// <item><see cref="OnDisabled"/> when disabled, deactivated or destroyed while enabled; its routines stop.</item>
+/// <item><see cref="OnDestroyed"/> at the end of the frame of the destroy call, when it was created.</item>
+/// </list>
+/// <see cref="OnAppPause"/> and <see cref="OnAppQuit"/> are sent to every created component by the host.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => SceneObject.Transform;
+    public EngineContext Context => SceneObject.Context;
+    public string Name => _sceneObject?.Name ?? GetType().Name;
+
+    public bool IsValid { get; private set; }
+    public bool IsCreated { get; private set; }
+    public bool IsStarted { get; internal set; }
+
+    /// <summary>True while the hooks of an enabled component on an active object run.</summary>
+    public bool IsActiveAndEnabled { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsValid || !SceneObject.ActiveInHierarchy) return;
+            if (value) Activate(); else Deactivate();
+        }
+    }
+
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppQuit() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    // --- routines ------------------------------------------------------------------
+
+    /// <summary>Runs an iterator once per frame; it stops when this object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (!IsActiveAndEnabled)
+            throw new InvalidOperationException($"Routine started on inactive component {GetType().Name} of '{Name}'.");
+        return Context.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => Context.Routines.StopAll(this);
+
+    // --- lifecycle plumbing (called by the scene object) ------------------------------
+
+    internal void Attach(SceneObject owner)
+    {
+        if (_sceneObject is not null) throw new InvalidOperationException("Component already attached.");
+        _sceneObject = owner;
+        IsValid = true;
+    }
+
+    internal void Activate()
+    {
+        if (!IsValid) return;
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Context.World.Register(this);
+            Context.Guard(this, OnCreated);
+            if (!IsValid || !SceneObject.ActiveInHierarchy) return;
+        }
+        if (_enabled && !IsActiveAndEnabled)
+        {
+            IsActiveAndEnabled = true;
+            if (!IsStarted) Context.World.QueueStart(this);
+            Context.Guard(this, OnEnabled);
+        }
+    }
+
+    internal void Deactivate()
+    {
+        if (!IsActiveAndEnabled) return;
+        IsActiveAndEnabled = false;
+        Context.Routines.StopAll(this);
+        Context.Guard(this, OnDisabled);
+    }
+
+    internal void DestroyNow()
+    {
+        if (!IsValid) return;
+        Deactivate();
+        if (IsCreated) Context.Guard(this, OnDestroyed);
+        Context.Routines.StopAll(this);
+        IsValid = false;
+    }
+
+    internal void SendAppPause(bool paused) => Context.Guard(this, () => OnAppPause(paused));
+    internal void SendAppQuit() => Context.Guard(this, OnAppQuit);
+}

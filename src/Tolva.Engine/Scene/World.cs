@@ -1,0 +1,250 @@
+namespace Tolva.Engine;
+
+/// <summary>
+/// Every live object and component of one engine context, the loaded scenes, and the
+/// queues of structural changes that wait for the end of the frame.
+/// </summary>
+public sealed class World
+{
+    private readonly EngineContext _context;
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, float at)> _delayedDestroys = new();
+    private readonly List<LoadedScene> _scenes = new();
+    private readonly List<(SceneOperation op, bool unload, int readyFrame)> _sceneOps = new();
+    private LoadedScene? _building;
+
+    internal World(EngineContext context)
+    {
+        _context = context;
+        PersistentScene = new LoadedScene("SurvivesSceneLoads", persistent: true) { IsLoaded = true };
+        DefaultScene = new LoadedScene("Untitled") { IsLoaded = true };
+        _scenes.Add(DefaultScene);
+    }
+
+    public SceneCatalogue Catalogue { get; } = new();
+    public LoadedScene PersistentScene { get; }
+    internal LoadedScene DefaultScene { get; }
+
+    /// <summary>Loaded scene files in load order (the persistent holder is not among them).</summary>
+    public IReadOnlyList<LoadedScene> LoadedScenes => _scenes;
+
+    /// <summary>Raised after a scene file has been built.</summary>
+    public event Action<LoadedScene>? SceneLoaded;
+
+    internal LoadedScene SceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>Where objects made outside a scene build go: the first loaded scene file.</summary>
+    public LoadedScene ActiveScene
+    {
+        get
+        {
+            foreach (var s in _scenes) if (s != DefaultScene) return s;
+            return DefaultScene;
+        }
+    }
+
+    public int ComponentCount => _components.Count;
+
+    // --- finding -----------------------------------------------------------------
+
+    /// <summary>First created, valid component of type T on an active object of any loaded scene.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsValid && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsValid && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
+    }
+
+    public LoadedScene? FindScene(string name)
+    {
+        foreach (var s in _scenes) if (s.Name == name) return s;
+        return null;
+    }
+
+    // --- scenes ------------------------------------------------------------------
+
+    /// <summary>Builds a scene file alongside the loaded ones at the end of the next frame.</summary>
+    public SceneOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneOperation(name);
+        _sceneOps.Add((op, false, _context.Clock.FrameCount + 1));
+        return op;
+    }
+
+    /// <summary>Builds a scene file at once, alongside the loaded ones.</summary>
+    public LoadedScene? LoadScene(string name)
+    {
+        var op = new SceneOperation(name);
+        Build(op);
+        return op.Scene;
+    }
+
+    public SceneOperation UnloadSceneAsync(LoadedScene scene)
+    {
+        var op = new SceneOperation(scene.Name) { Scene = scene };
+        _sceneOps.Add((op, true, _context.Clock.FrameCount + 1));
+        return op;
+    }
+
+    internal void RunSceneOperations()
+    {
+        for (int i = 0; i < _sceneOps.Count;)
+        {
+            var (op, unload, readyFrame) = _sceneOps[i];
+            if (readyFrame > _context.Clock.FrameCount) { i++; continue; }
+            _sceneOps.RemoveAt(i);
+            if (unload) Unload(op); else Build(op);
+        }
+    }
+
+    private void Build(SceneOperation op)
+    {
+        var builder = Catalogue.Find(op.SceneName);
+        if (builder is null)
+        {
+            _context.Log.Error($"Scene '{op.SceneName}' cannot be loaded: no scene file of that name is registered.");
+            op.Finish(failed: true);
+            return;
+        }
+        var scene = new LoadedScene(op.SceneName);
+        _scenes.Add(scene);
+        var outer = _building;
+        _building = scene;
+        try { builder(scene); }
+        catch (Exception e)
+        {
+            _context.Log.Error($"Scene '{op.SceneName}' failed while building: {e}");
+            _building = outer;
+            if (_context.RethrowExceptions) throw;
+        }
+        _building = outer;
+        scene.IsLoaded = true;
+        op.Scene = scene;
+        SceneLoaded?.Invoke(scene);
+        op.Finish(failed: false);
+    }
+
+    private void Unload(SceneOperation op)
+    {
+        var scene = op.Scene!;
+        if (_scenes.Remove(scene))
+        {
+            for (int i = scene.RootObjects.Count - 1; i >= 0; i--) scene.RootObjects[i].DestroyNow();
+            scene.IsLoaded = false;
+        }
+        op.Finish(failed: false);
+    }
+
+    // --- components ----------------------------------------------------------------
+
+    internal void Register(Component c) => _components.Add(c);
+    internal void QueueStart(Component c) => _pendingStarts.Add(c);
+
+    internal void RunStarts()
+    {
+        // Starts may create components whose starts also run now; the list grows while we walk it.
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            if (c.IsStarted || !c.IsValid || !c.IsActiveAndEnabled) continue;
+            c.IsStarted = true;
+            _context.Guard(c, c.OnStart);
+        }
+        _pendingStarts.RemoveAll(c => c.IsStarted || !c.IsValid);
+    }
+
+    internal void RunUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnUpdate);
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnLateUpdate);
+        }
+    }
+
+    internal void RunFixedUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnFixedUpdate);
+        }
+    }
+
+    internal void SendAppPause(bool paused)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+            if (_components[i].IsValid) _components[i].SendAppPause(paused);
+    }
+
+    internal void SendAppQuit()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+            if (_components[i].IsValid) _components[i].SendAppQuit();
+    }
+
+    // --- destruction ---------------------------------------------------------------
+
+    internal void RequestDestroy(SceneObject obj, float delaySeconds)
+    {
+        if (delaySeconds > 0) { _delayedDestroys.Add((obj, _context.Clock.Time + delaySeconds)); return; }
+        if (obj.IsDestroyRequested) return;
+        obj.IsDestroyRequested = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void RequestDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    internal void RunDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (!obj.IsValid) { _delayedDestroys.RemoveAt(i); continue; }
+            if (_context.Clock.Time < at) continue;
+            _delayedDestroys.RemoveAt(i);
+            RequestDestroy(obj, 0);
+        }
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.IsValid) c.SceneObject.RemoveComponentNow(c);
+        }
+        _componentDestroyQueue.Clear();
+        // Destroy hooks may destroy more; the queue grows while we walk it.
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+        _components.RemoveAll(static c => !c.IsValid);
+    }
+
+    internal void DestroyEverything()
+    {
+        foreach (var scene in _scenes.ToArray())
+            for (int i = scene.RootObjects.Count - 1; i >= 0; i--) scene.RootObjects[i].DestroyNow();
+        for (int i = PersistentScene.RootObjects.Count - 1; i >= 0; i--) PersistentScene.RootObjects[i].DestroyNow();
+        _components.Clear();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Tolva.Engine;
+
+internal enum TweenKind
+{
+    Position, LocalPosition, RotateBy, Scale, PunchScale,
+    MaterialColor, GraphicColor, GraphicAlpha, GroupAlpha, Fill, AnchorX, Volume, Float,
+}
+
+/// <summary>Pooled tween state. Game code holds a <see cref="TweenHandle"/>, never this.</summary>
+internal sealed class Tween
+{
+    public int Generation;
+    public TweenKind Kind;
+    public object? Target;
+    public SceneObject? Owner;
+    public Vector4 From, To, Change;
+    public Quaternion RotationFrom;
+    public float Duration, Elapsed, Delay;
+    public Ease Ease;
+    public int Loops, LoopsDone;
+    public LoopType LoopType;
+    public int Vibrato;
+    public float Elasticity;
+    public bool Unscaled, Paused, Dead, Started, FromCaptured;
+    public Action? OnUpdate, OnComplete;
+    public Action<float>? FloatSetter;
+
+    public void Reset()
+    {
+        Kind = default; Target = null; Owner = null;
+        From = To = Change = default; RotationFrom = Quaternion.Identity;
+        Duration = Elapsed = Delay = 0; Ease = Easing.Default;
+        Loops = 1; LoopsDone = 0; LoopType = LoopType.Restart; Vibrato = 10; Elasticity = 1;
+        Unscaled = Paused = Dead = Started = FromCaptured = false;
+        OnUpdate = OnComplete = null; FloatSetter = null;
+    }
+}
+
+/// <summary>
+/// A handle on a running tween. It goes stale once the tween ends; every call on a stale
+/// handle does nothing, so a recycled tween is never touched by its old owner.
+/// </summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween? _tween;
+    private readonly int _generation;
+
+    internal TweenHandle(Tween tween)
+    {
+        _tween = tween;
+        _generation = tween.Generation;
+    }
+
+    private Tween? Live => _tween is not null && _tween.Generation == _generation && !_tween.Dead ? _tween : null;
+
+    public bool IsActive => Live is not null;
+    public bool IsPlaying => Live is { Paused: false };
+    public float Elapsed => Live?.Elapsed ?? 0f;
+
+    public TweenHandle SetEase(Ease ease) { if (Live is { } t) t.Ease = ease; return this; }
+
+    /// <summary>Loops: -1 runs forever.</summary>
+    public TweenHandle SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        if (Live is { } t) { t.Loops = loops == 0 ? 1 : loops; t.LoopType = type; }
+        return this;
+    }
+
+    public TweenHandle SetDelay(float seconds) { if (Live is { } t) t.Delay = Math.Max(0, seconds); return this; }
+
+    /// <summary>Runs on real time, unaffected by the time scale.</summary>
+    public TweenHandle SetUnscaled(bool unscaled = true) { if (Live is { } t) t.Unscaled = unscaled; return this; }
+
+    public TweenHandle OnUpdate(Action callback) { if (Live is { } t) t.OnUpdate += callback; return this; }
+    public TweenHandle OnComplete(Action callback) { if (Live is { } t) t.OnComplete += callback; return this; }
+
+    public void Pause() { if (Live is { } t) t.Paused = true; }
+    public void Play() { if (Live is { } t) t.Paused = false; }
+
+    /// <summary>Back to the start value and running from the beginning.</summary>
+    public void Restart()
+    {
+        if (Live is not { } t) return;
+        t.Elapsed = 0;
+        t.LoopsDone = 0;
+        t.Paused = false;
+        if (t.FromCaptured) TweenRunner.Apply(t, 0f);
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end and runs on-complete.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (Live is not { } t) return;
+        if (complete)
+        {
+            if (!t.FromCaptured) TweenRunner.CaptureFrom(t);
+            if (TweenRunner.TargetAlive(t)) TweenRunner.Apply(t, 1f);
+            t.Dead = true;
+            t.OnComplete?.Invoke();
+        }
+        t.Dead = true;
+    }
+}
