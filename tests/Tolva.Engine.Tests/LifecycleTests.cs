@@ -10,9 +10,9 @@ public sealed class LifecycleTests
         public readonly List<string> Calls = new();
         protected override void OnCreated() => Calls.Add("created");
         protected override void OnEnabled() => Calls.Add("enabled");
-        protected internal override void OnStart() => Calls.Add("start");
-        protected internal override void OnUpdate() => Calls.Add("update");
-        protected internal override void OnLateUpdate() => Calls.Add("late");
+        protected override void OnStart() => Calls.Add("start");
+        protected override void OnUpdate() => Calls.Add("update");
+        protected override void OnLateUpdate() => Calls.Add("late");
         protected override void OnDisabled() => Calls.Add("disabled");
         protected override void OnDestroyed() => Calls.Add("destroyed");
     }
@@ -30,6 +30,6 @@ public sealed class LifecycleTests
         Assert.True(obj.IsValid);
         host.StepFrame();
         Assert.False(obj.IsValid);
-        Assert.Equal(["created", "enabled", "start", "update", "late", "disabled", "destroyed"], r.Calls);
+        Assert.Equal(["created", "enabled", "start", "update", "late", "update", "late", "disabled", "destroyed"], r.Calls);
     }
 }

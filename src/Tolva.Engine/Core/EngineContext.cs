@@ -149,12 +149,6 @@ public sealed class EngineContext : IDisposable
         Preferences.SaveIfChanged();
     }
 
-    internal void Guard(Component component, Action hook)
-    {
-        try { hook(); }
-        catch (Exception e) { ReportException(component, e); }
-    }
-
     internal void ReportException(Component? component, Exception e)
     {
         var where = component is null ? "main thread" : $"{component.GetType().Name} on '{component.Name}'";

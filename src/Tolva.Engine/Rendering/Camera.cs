@@ -49,5 +49,5 @@ public sealed class Animator : Component
     /// <summary>True once per trigger set; the animation consumes it.</summary>
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
-    protected internal override void OnUpdate() => Animation?.Invoke(this, Context.Clock.DeltaTime);
+    protected override void OnUpdate() => Animation?.Invoke(this, Context.Clock.DeltaTime);
 }

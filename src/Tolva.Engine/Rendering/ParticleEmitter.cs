@@ -78,7 +78,7 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float dt = Context.Clock.DeltaTime;
         for (int i = 0; i < Count;)

@@ -36,7 +36,7 @@ public sealed class TrailRenderer : Renderer
 
     protected override void OnEnabled() => Clear();
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float now = Context.Clock.Time;
         while (_count > 0 && now - _times[_start] > Lifetime) { _start = (_start + 1) % Capacity; _count--; }

@@ -45,14 +45,14 @@ public abstract class Component
 
     protected virtual void OnCreated() { }
     protected virtual void OnEnabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppQuit() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
@@ -86,14 +86,14 @@ public abstract class Component
         {
             IsCreated = true;
             Context.World.Register(this);
-            Context.Guard(this, OnCreated);
+            try { OnCreated(); } catch (Exception e) { Context.ReportException(this, e); }
             if (!IsValid || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled && !IsActiveAndEnabled)
         {
             IsActiveAndEnabled = true;
             if (!IsStarted) Context.World.QueueStart(this);
-            Context.Guard(this, OnEnabled);
+            try { OnEnabled(); } catch (Exception e) { Context.ReportException(this, e); }
         }
     }
 
@@ -102,18 +102,46 @@ public abstract class Component
         if (!IsActiveAndEnabled) return;
         IsActiveAndEnabled = false;
         Context.Routines.StopAll(this);
-        Context.Guard(this, OnDisabled);
+        try { OnDisabled(); } catch (Exception e) { Context.ReportException(this, e); }
     }
 
     internal void DestroyNow()
     {
         if (!IsValid) return;
         Deactivate();
-        if (IsCreated) Context.Guard(this, OnDestroyed);
+        if (IsCreated) try { OnDestroyed(); } catch (Exception e) { Context.ReportException(this, e); }
         Context.Routines.StopAll(this);
         IsValid = false;
     }
 
-    internal void SendAppPause(bool paused) => Context.Guard(this, () => OnAppPause(paused));
-    internal void SendAppQuit() => Context.Guard(this, OnAppQuit);
+    internal void SendAppPause(bool paused)
+    {
+        try { OnAppPause(paused); } catch (Exception e) { Context.ReportException(this, e); }
+    }
+
+    internal void SendAppQuit()
+    {
+        try { OnAppQuit(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
+
+    // The frame loop calls these; no delegates, so a frame allocates nothing.
+    internal void RunStart()
+    {
+        try { OnStart(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
+
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { OnFixedUpdate(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
 }

@@ -157,7 +157,7 @@ public sealed class World
             var c = _pendingStarts[i];
             if (c.IsStarted || !c.IsValid || !c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
-            _context.Guard(c, c.OnStart);
+            c.RunStart();
         }
         _pendingStarts.RemoveAll(c => c.IsStarted || !c.IsValid);
     }
@@ -168,7 +168,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnUpdate);
+            if (c.IsStarted && c.IsActiveAndEnabled) c.RunUpdate();
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnLateUpdate);
+            if (c.IsStarted && c.IsActiveAndEnabled) c.RunLateUpdate();
         }
     }
 
@@ -188,7 +188,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) _context.Guard(c, c.OnFixedUpdate);
+            if (c.IsStarted && c.IsActiveAndEnabled) c.RunFixedUpdate();
         }
     }
 

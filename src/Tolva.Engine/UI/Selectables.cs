@@ -27,6 +27,11 @@ public abstract class Selectable : Component
     internal virtual void PointerDown(System.Numerics.Vector2 canvasPoint) { }
     internal virtual void PointerDrag(System.Numerics.Vector2 canvasPoint) { }
     internal virtual void Click() { }
+
+    internal void InvokeClick()
+    {
+        try { Click(); } catch (Exception e) { Context.ReportException(this, e); }
+    }
 }
 
 public sealed class Button : Selectable

@@ -87,7 +87,7 @@ public sealed class UiEventSystem
                     if (pressed is null) break;
                     pressed.IsPressed = false;
                     if (pressed.IsValid && pressed.IsActiveAndEnabled && pressed.IsInteractable && SelectableAt(touch.Position) == pressed)
-                        _context.Guard(pressed, pressed.Click);
+                        pressed.InvokeClick();
                     break;
                 }
                 case TouchPhase.Cancelled:
