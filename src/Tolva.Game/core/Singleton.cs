@@ -1,0 +1,53 @@
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// Base of the game's managers: <see cref="Instance"/> finds the one component of the type in the
+/// loaded scenes or makes it on an object of its own that survives scene loads, and answers null
+/// once the application quits or the instance is destroyed. The per-type state lives in the
+/// running engine context, so every new run starts clean.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Singleton<T>, new()
+{
+    private sealed class State
+    {
+        public bool m_ShuttingDown;
+        public readonly object m_Lock = new();
+        public T? m_Instance;
+    }
+
+    private static State Statics => EngineContext.Current.Static<State>();
+
+    public static T? Instance
+    {
+        get
+        {
+            var state = Statics;
+            if (state.m_ShuttingDown)
+            {
+                EngineContext.Current.Log.Warning($"[Singleton] Instance '{typeof(T).FullName}' already destroyed. Returning null.");
+                return null;
+            }
+            lock (state.m_Lock)
+            {
+                if (state.m_Instance is null || !state.m_Instance.IsValid)
+                    state.m_Instance = EngineContext.Current.World.FindComponent<T>();
+                if (state.m_Instance is null)
+                {
+                    var host = new SceneObject(typeof(T).FullName + " (Singleton)");
+                    host.SurviveSceneLoads();
+                    state.m_Instance = host.AddComponent<T>();
+                }
+                return state.m_Instance;
+            }
+        }
+    }
+
+    /// <summary>True once this type's instance is gone for the rest of the run.</summary>
+    public static bool IsShuttingDown => Statics.m_ShuttingDown;
+
+    protected override void OnAppQuit() => Statics.m_ShuttingDown = true;
+
+    protected override void OnDestroyed() => Statics.m_ShuttingDown = true;
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+
+namespace Tolva;
+
+public static class TolvaUtils
+{
+    /// <summary>A uniformly random sample without replacement, in random order.</summary>
+    public static List<T> GetRandomElements<T>(IEnumerable<T> sequence, int elementsCount)
+    {
+        var items = sequence.ToList();
+        var count = Math.Clamp(elementsCount, 0, items.Count);
+        return items.Select(item => (key: Guid.NewGuid(), item)).OrderBy(p => p.key).Take(count).Select(p => p.item).ToList();
+    }
+
+    public static T? GetRandomElement<T>(IEnumerable<T> sequence)
+    {
+        var one = GetRandomElements(sequence, 1);
+        return one.Count == 0 ? default : one[0];
+    }
+
+    public static bool IsNullOrEmpty<T>(IEnumerable<T>? sequence) => sequence switch
+    {
+        null => true,
+        ICollection<T> c => c.Count <= 0,
+        ICollection c => c.Count <= 0,
+        _ => !sequence.Any(),
+    };
+
+    /// <summary>True with the given chance in percent; the draw is 0..99.99, so 0 never and 100 always.</summary>
+    public static bool RandomPercentage(float percent) => (float)(Random.Shared.NextDouble() * 99.99) < percent;
+
+    public static float ToRadians(float val) => val * 0.017453292f;
+    public static double ToRadians(double val) => val * 0.01745329238474369;
+}
+
+public static class MathUtils
+{
+    /// <summary>Wraps into 0..360; 360 itself stays 360.</summary>
+    public static float Clamp360(float angle)
+    {
+        while (angle < 0) angle += 360;
+        while (angle > 360) angle -= 360;
+        return angle;
+    }
+}
