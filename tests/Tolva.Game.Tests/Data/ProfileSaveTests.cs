@@ -154,13 +154,14 @@ public class ProfileSaveTests
         { "shorter than salt and IV", _ => Convert.ToBase64String(new byte[63]) },
         { "salt and IV only", _ => Convert.ToBase64String(new byte[64]) },
         { "cipher text not whole blocks", phrase => Convert.ToBase64String(Convert.FromBase64String(SaveFileFormat.Write("{\"level\":5}", phrase))[..^5]) },
-        { "pad byte zero", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, Pad(22, 0)) },
-        { "pad longer than a block", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, Pad(22, 33)) },
-        { "pad bytes unequal", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, [.. Pad(21, 22), 9]) },
+        { "pad byte zero", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, Pad(21, 0)) },
+        { "pad longer than a block", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, Pad(21, 33)) },
+        { "pad bytes unequal", phrase => SaveFileFormat.Write("{\"level\":5}", phrase, [.. Pad(20, 21), 9]) },
         { "another build's pass phrase", _ => SaveFileFormat.Write("{\"level\":5}", "other!!!") },
         { "not JSON", phrase => SaveFileFormat.Write("level five", phrase) },
         { "JSON of the wrong shape", phrase => SaveFileFormat.Write("[5]", phrase) },
-        { "wrong value types", phrase => SaveFileFormat.Write("{\"level\":\"five\",\"nCoins\":1e40}", phrase) },
+        { "text for a number", phrase => SaveFileFormat.Write("{\"level\":\"five\"}", phrase) },
+        { "number out of range", phrase => SaveFileFormat.Write("{\"nCoins\":1e40}", phrase) },
     };
 
     private static byte[] Pad(int count, byte value) => Enumerable.Repeat(value, count).ToArray();
