@@ -25,6 +25,7 @@ public static class GameStartup
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
         DataContent.Register(context);
+        TowerContent.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>

@@ -57,12 +57,14 @@ public sealed partial class Gameplay : Component
             int free = budget / SectionCount;
             while (true)
             {
-                bool longPattern = pickLong || Random.Shared.Next(0, 2) == 0;
+                bool longPattern = pickLong || GameRandom.Range(0, 2) == 0;
                 pickLong = !pickLong;
                 var candidate = RandomTestPattern(longPattern, section, free, level);
                 if (candidate is null) break;
                 var pattern = candidate.Clone(tower.Transform);
                 pattern.CreatePattern(tower, Math.Min(free, pattern.maxLength));
+                // A template that places nothing would be picked forever; end the section instead.
+                if (pattern.numberLayer <= 0) break;
                 free -= pattern.numberLayer;
             }
             if (free > 0 && blankPattern is not null) blankPattern.Clone(tower.Transform).CreatePattern(tower, free);

@@ -10,8 +10,10 @@ public sealed class Layer : Component
     public const float PunchDuration = 0.6f;
     public const float BrokenLifetime = 1f;
 
-    private static readonly Vector3 PushRight = new(800, 200, 400);
-    private static readonly Vector3 PushLeft = new(-800, 200, 400);
+    // Pieces fly outward on their own side of the tower and away from the camera, which looks
+    // from +Z: a segment turned less than 180 degrees sits on the -X side.
+    private static readonly Vector3 PushFirstHalf = new(-800, 200, -400);
+    private static readonly Vector3 PushSecondHalf = new(800, 200, -400);
 
     /// <summary>True only on the level's stage ring.</summary>
     public bool stageLayer;
@@ -103,15 +105,15 @@ public sealed class Layer : Component
     {
         var config = Config.Instance!;
         Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
-        if (Gameplay.Instance?.Garbage is { } garbage) Transform.SetParent(garbage.Transform, keepWorld: true);
+        if (Context.World.FindComponent<Gameplay>()?.Transform.Find("Garbage") is { } garbage) Transform.SetParent(garbage, keepWorld: true);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var piece = Transform.GetChild(i);
             var body = piece.SceneObject.GetComponent<Rigidbody>();
             if (body is null) continue;
             body.IsKinematic = false;
-            body.AddForce(MathUtils.Clamp360(piece.EulerAngles.Y) < 180 ? PushRight : PushLeft);
-            body.AddTorque(new Vector3(Random.Shared.Next(-200, 200), 200, Random.Shared.Next(-200, 200)));
+            body.AddForce(MathUtils.Clamp360(piece.EulerAngles.Y) < 180 ? PushFirstHalf : PushSecondHalf);
+            body.AddTorque(new Vector3(GameRandom.Range(-200, 200), 200, GameRandom.Range(-200, 200)));
         }
         SceneObject.Destroy(SceneObject, BrokenLifetime);
     }

@@ -19,7 +19,10 @@ public sealed class Level : Component
     public float LayerOverDistanceScale = 0.12f;
     public float LayerOverDistanceStep = 0.2f;
 
-    private PairGradientColor _rdmColor;
+    private PairGradientColor _rdmColor = PlainShade;
+
+    // Shade used when no colour theme is loaded.
+    private static readonly PairGradientColor PlainShade = new(new Color(0.85f, 0.9f, 1f), new Color(0.55f, 0.65f, 0.9f));
 
     /// <summary>The stage ring of the level template.</summary>
     public Layer StageLayer { get; set; } = null!;
@@ -48,8 +51,8 @@ public sealed class Level : Component
         CollectLayers();
         var config = Config.Instance!;
         Height = 0;
-        bool wave = Random.Shared.Next(0, 2) == 0;
-        int phase = Random.Shared.Next(0, 10);
+        bool wave = GameRandom.Range(0, 2) == 0;
+        int phase = GameRandom.Range(0, 10);
         float twist = 1f / config.SmashSpeed * config.RotationSpeed;
         _rdmColor = StackGradient();
 
@@ -109,5 +112,5 @@ public sealed class Level : Component
         Layers.Reverse();
     }
 
-    private static PairGradientColor StackGradient() => ColorManager.Instance!.GetStackGradient();
+    private static PairGradientColor StackGradient() => ColorManager.Instance?.GetStackGradient() ?? PlainShade;
 }

@@ -27,7 +27,7 @@ public abstract class Pattern : Component
     public virtual void CreatePattern(Level level, int maxNumberLayer)
     {
         this.level = level;
-        numberLayer = maxNumberLayer <= minLength ? Math.Max(0, maxNumberLayer) : Random.Shared.Next(minLength, maxNumberLayer);
+        numberLayer = maxNumberLayer <= minLength ? Math.Max(0, maxNumberLayer) : GameRandom.Range(minLength, maxNumberLayer);
         InitPattern();
     }
 

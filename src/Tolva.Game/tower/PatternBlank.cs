@@ -7,7 +7,7 @@ public sealed class PatternBlank : Pattern
 
     protected override void InitPattern()
     {
-        int column = Random.Shared.Next(0, SegmentCount);
+        int column = GameRandom.Range(0, SegmentCount);
         List<int> obstacle = [column];
         for (int i = 0; i < numberLayer; i++) CreateLayer().SetupLayer(obstacle, FragmentType.Obstacle);
     }

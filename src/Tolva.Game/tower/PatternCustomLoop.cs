@@ -38,11 +38,12 @@ public sealed class PatternCustomLoop : Pattern
         for (int i = 0; i < numberLayer; i++) CreateLayer().SetupLayer(glass[i % glass.Count], FragmentType.Glass);
     }
 
-    // The positions run up to the section's ring count; the ring ignores those past its segments.
+    // Every segment of the ring takes its kind from the authored ring, so a short section keeps
+    // the authored glass instead of walling off the positions past its ring count.
     private List<int> GlassPositions(CustomLayer custom)
     {
         var list = new List<int>();
-        for (int p = 0; p < numberLayer; p++)
+        for (int p = 0; p < SegmentCount; p++)
         {
             bool authored = p < custom.fragments.Count;
             if ((authored && custom.fragments[p] == 1) || (!authored && additionalGlass)) list.Add(p);

@@ -57,7 +57,7 @@ public sealed class ShapeManager : Singleton<ShapeManager>
         get
         {
             if (shapes.Count == 0) throw new InvalidOperationException($"The shape catalogue is empty; check the '{DataPath}' resource.");
-            var entry = shapes[Random.Shared.Next(shapes.Count)];
+            var entry = shapes[GameRandom.Range(0, shapes.Count)];
             var templates = new Template[entry.Prefixes.Length];
             for (int i = 0; i < templates.Length; i++) templates[i] = LoadTemplate(TemplatePath(entry.Prefixes[i], entry.SegmentCount));
             return new Shape(entry.SegmentCount, templates);
