@@ -154,7 +154,7 @@ public sealed class Profile : Singleton<Profile>
             if (!File.Exists(SavePath)) return null;
             return UserDataJson.Read(Security.Decrypt(File.ReadAllText(SavePath), PASSPHASE));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException or InvalidOperationException or FormatException)
         {
             Context.Log.Warning($"Save file '{SavePath}' is unreadable ({e.Message}); starting a fresh profile.");
             return null;

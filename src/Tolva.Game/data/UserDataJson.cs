@@ -23,14 +23,14 @@ public static class UserDataJson
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Throws <see cref="JsonException"/> or <see cref="InvalidOperationException"/> on text that is not such a record.</summary>
+    /// <summary>Throws <see cref="JsonException"/>, <see cref="InvalidOperationException"/> or <see cref="FormatException"/> on text that is not such a record.</summary>
     public static Profile.UserData Read(string json)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the save is not an object");
         // Absent keys stay empty or zero; loading repairs what matters.
-        var data = new Profile.UserData { characterSkins = null!, themes = null!, level = 0 };
+        var data = new Profile.UserData { level = 0 };
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -43,7 +43,6 @@ public static class UserDataJson
                 case "level": data.level = p.Value.GetInt32(); break;
             }
         }
-        data.themes ??= new List<string>(10);
         return data;
     }
 
@@ -54,8 +53,10 @@ public static class UserDataJson
         w.WriteEndArray();
     }
 
+    /// <summary>A null list reads as an empty one; loading then gives the player the selected skin.</summary>
     private static List<string> ReadList(JsonElement e)
     {
+        if (e.ValueKind == JsonValueKind.Null) return new List<string>(10);
         var list = new List<string>(Math.Max(10, e.GetArrayLength()));
         foreach (var item in e.EnumerateArray()) list.Add(item.GetString() ?? "");
         return list;

@@ -11,6 +11,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 {
     private const float FireFadeIn = 0.3f;
     private const float FireFadeOut = 1f;
+    private const float AccelerateVolume = 0.7f;
 
     public AudioSource? sfxAS;
     public AudioSource? musicAS;
@@ -42,6 +43,17 @@ public sealed class SoundManager : Singleton<SoundManager>
         fireAS = sources[2];
         accelerateAS = sources[3];
         stopFire = () => fireAS?.Stop();
+        AuthorLoop(fireAS, SoundLibrary.FireLoop, 0f);
+        AuthorLoop(accelerateAS, SoundLibrary.AccelerateLoop, AccelerateVolume);
+    }
+
+    /// <summary>A manager made on demand has no authored loops; it takes the game's own.</summary>
+    private void AuthorLoop(AudioSource source, string key, float volume)
+    {
+        if (source.Clip is not null) return;
+        source.Clip = Context.Resources.Load<AudioClip>(resourceFolder + "/" + key);
+        source.Loop = true;
+        source.Volume = volume;
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ public static class DataContent
 {
     public static void Register(EngineContext context)
     {
+        SoundLibrary.Register(context);
         SkinMaterials.Register(context);
     }
 }
