@@ -110,7 +110,7 @@ public sealed class Layer : Component
     {
         var config = Config.Instance!;
         Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
-        if (Context.World.FindComponent<Gameplay>()?.Transform.Find("Garbage") is { } garbage) Transform.SetParent(garbage, keepWorld: true);
+        if (Gameplay.Instance?.Garbage is { } garbage) Transform.SetParent(garbage.Transform, keepWorld: true);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var piece = Transform.GetChild(i);
