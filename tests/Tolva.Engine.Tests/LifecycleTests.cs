@@ -1,4 +1,3 @@
-using Tolva.Engine;
 using Xunit;
 
 namespace Tolva.Engine.Tests;
@@ -15,6 +14,22 @@ public sealed class LifecycleTests
         protected override void OnLateUpdate() => Calls.Add("late");
         protected override void OnDisabled() => Calls.Add("disabled");
         protected override void OnDestroyed() => Calls.Add("destroyed");
+        protected override void OnAppPause(bool paused) => Calls.Add(paused ? "pause" : "resume");
+        protected override void OnAppQuit() => Calls.Add("quit");
+    }
+
+    /// <summary>Adds a recorder to another object during its first update.</summary>
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned;
+        public int SpawnFrame;
+
+        protected override void OnUpdate()
+        {
+            if (Spawned is not null) return;
+            Spawned = new SceneObject("spawned").AddComponent<Recorder>();
+            SpawnFrame = Context.Clock.FrameCount;
+        }
     }
 
     [Fact]
@@ -30,6 +45,135 @@ public sealed class LifecycleTests
         Assert.True(obj.IsValid);
         host.StepFrame();
         Assert.False(obj.IsValid);
+        Assert.False(r.IsValid);
         Assert.Equal(["created", "enabled", "start", "update", "late", "update", "late", "disabled", "destroyed"], r.Calls);
+    }
+
+    [Fact]
+    public void Reactivation_runs_the_enable_hooks_again_but_never_created_or_start()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var r = new SceneObject("child", parent).AddComponent<Recorder>();
+        host.StepFrame();
+        r.Calls.Clear();
+
+        parent.SetActive(false);
+        host.StepFrame();
+        Assert.False(r.SceneObject.ActiveInHierarchy);
+        Assert.Equal(["disabled"], r.Calls);
+
+        parent.SetActive(true);
+        host.StepFrame();
+        r.Enabled = false;
+        r.Enabled = true;
+        Assert.Equal(["disabled", "enabled", "update", "late", "disabled", "enabled"], r.Calls);
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_is_created_only_when_the_object_first_becomes_active()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("dormant");
+        obj.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        host.StepFrames(2);
+        Assert.Empty(r.Calls);
+        Assert.Same(r, host.World.FindComponent<Recorder>(includeInactive: true));
+        Assert.Null(host.World.FindComponent<Recorder>());
+
+        obj.SetActive(true);
+        host.StepFrame();
+        Assert.Equal(["created", "enabled", "start", "update", "late"], r.Calls);
+    }
+
+    [Fact]
+    public void A_component_made_during_an_update_starts_on_the_next_frame_before_its_first_update()
+    {
+        using var host = new HeadlessHost();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        host.StepFrame();
+        var spawned = spawner.Spawned!;
+        Assert.Equal(["created", "enabled"], spawned.Calls);
+        host.StepFrame();
+        Assert.Equal(["created", "enabled", "start", "update", "late"], spawned.Calls);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_takes_its_children_and_a_destroyed_component_leaves_its_object()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent);
+        var onChild = child.AddComponent<Recorder>();
+        var keep = parent.AddComponent<Recorder>();
+        var drop = parent.AddComponent<Spawner>();
+        host.StepFrame();
+
+        SceneObject.Destroy(drop);
+        Assert.Same(drop, parent.GetComponent<Spawner>());
+        host.StepFrame();
+        Assert.Null(parent.GetComponent<Spawner>());
+        Assert.Same(keep, parent.GetComponent<Recorder>());
+        Assert.True(parent.IsValid);
+
+        SceneObject.Destroy(parent);
+        host.StepFrame();
+        Assert.False(child.IsValid);
+        Assert.Equal("destroyed", onChild.Calls[^1]);
+        Assert.Equal(0, parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_delayed_destroy_counts_game_seconds()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var obj = new SceneObject("broken layer");
+        SceneObject.Destroy(obj, 1f);
+        host.StepFrames(9);
+        Assert.True(obj.IsValid);
+        host.StepFrames(2);
+        Assert.False(obj.IsValid);
+
+        var slow = new SceneObject("slowed");
+        host.Context.Clock.TimeScale = 0.5f;
+        SceneObject.Destroy(slow, 1f);
+        host.StepFrames(15);
+        Assert.True(slow.IsValid);
+        host.StepFrames(6);
+        Assert.False(slow.IsValid);
+    }
+
+    [Fact]
+    public void Pause_resume_and_quit_reach_every_created_component_once()
+    {
+        var host = new HeadlessHost();
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        host.StepFrame();
+        r.Calls.Clear();
+        host.Context.SetPaused(true);
+        host.Context.SetPaused(true);
+        host.Context.SetPaused(false);
+        host.Context.Quit();
+        host.Dispose();
+        Assert.Equal(["pause", "resume", "quit", "disabled", "destroyed"], r.Calls);
+    }
+
+    [Fact]
+    public void Finding_components_on_an_object_among_descendants_and_up_the_parents()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root);
+        var hidden = new SceneObject("hidden", mid);
+        var deep = hidden.AddComponent<Recorder>();
+        hidden.SetActive(false);
+        var spawner = root.AddComponent<Spawner>();
+
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(deep, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Equal([deep], root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Same(spawner, hidden.GetComponentInParent<Spawner>());
+        Assert.Same(mid.Transform, root.Transform.Find("mid"));
     }
 }

@@ -19,7 +19,7 @@ public sealed class DelayedCalls
             if ((real ? clock.RealtimeSinceStartup : clock.Time) < at) { i++; continue; }
             _calls.RemoveAt(i);
             try { call(); }
-            catch (Exception e) { context.ReportException(null, e); }
+            catch (Exception e) { context.ReportException("a delayed call", e); }
         }
     }
 }

@@ -23,7 +23,9 @@ public sealed record EngineOptions
 public sealed class EngineContext : IDisposable
 {
     private const int MaxFixedStepsPerFrame = 5;
-    private static EngineContext? _current;
+    // Flow-local rather than global: test classes run in parallel, each with its own engine,
+    // and an awaited continuation keeps the engine it started in.
+    private static readonly AsyncLocal<EngineContext?> _current = new();
     private readonly Dictionary<Type, object> _statics = new();
     private readonly Action<Exception> _reportPostFailure;
     private float _fixedAccumulator;
@@ -32,12 +34,12 @@ public sealed class EngineContext : IDisposable
     {
         options ??= new EngineOptions();
         RethrowExceptions = options.RethrowExceptions;
-        _reportPostFailure = e => ReportException(null, e);
+        _reportPostFailure = e => ReportException("work posted to the main thread", e);
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
         DataFolder = options.DataFolder ?? DataFolders.Default();
         Directory.CreateDirectory(DataFolder);
         Log.OpenFile(Path.Combine(DataFolder, "tolva.log"));
-        _current = this;
+        MakeCurrent();
         World = new World(this);
         Routines = new RoutineRunner(this);
         Resources = new ResourceStore(this, options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -50,9 +52,9 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>The context of the running host. Statics of the game are a front onto it.</summary>
-    public static EngineContext Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static EngineContext Current => _current.Value ?? throw new InvalidOperationException("No engine is running.");
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => _current.Value is not null;
 
     public bool RethrowExceptions { get; }
     public string DataFolder { get; }
@@ -87,7 +89,7 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public void Frame(float unscaledDeltaSeconds)
     {
-        _current = this;
+        MakeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
@@ -135,7 +137,7 @@ public sealed class EngineContext : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        _current = this;
+        MakeCurrent();
         World.SendAppPause(paused);
     }
 
@@ -144,14 +146,16 @@ public sealed class EngineContext : IDisposable
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        _current = this;
+        MakeCurrent();
         World.SendAppQuit();
         Preferences.SaveIfChanged();
     }
 
-    internal void ReportException(Component? component, Exception e)
+    internal void ReportException(Component? component, Exception e) =>
+        ReportException(component is null ? "main thread" : $"{component.GetType().Name} on '{component.Name}'", e);
+
+    internal void ReportException(string where, Exception e)
     {
-        var where = component is null ? "main thread" : $"{component.GetType().Name} on '{component.Name}'";
         Log.Error($"Exception in {where}: {e}");
         if (RethrowExceptions) throw new ComponentException(where, e);
     }
@@ -161,7 +165,13 @@ public sealed class EngineContext : IDisposable
         if (!IsQuitting) Quit();
         World.DestroyEverything();
         Log.Dispose();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
+    }
+
+    // Setting an async-local allocates; skip it when nothing changes, as on every frame.
+    private void MakeCurrent()
+    {
+        if (_current.Value != this) _current.Value = this;
     }
 }
 

@@ -84,6 +84,8 @@ public sealed class InputState
             _touches[TouchCount++] = new Touch(id, pos, delta, phase);
             _fingerLastPos[id] = pos;
             _fingerWasDown[id] = down;
+            // A cancel belongs to the touch it ended; the next touch of this finger ends normally.
+            if (!down) _fingerCancelled[id] = false;
         }
     }
 }

@@ -31,11 +31,17 @@ public sealed class Rigidbody : Component
     /// <summary>Degrees per second about each world axis.</summary>
     public Vector3 AngularVelocity { get; set; }
 
+    /// <summary>Top spin in degrees per second; 7 radians per second as rigid-body engines usually cap it.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f * RadiansToDegrees;
+
+    private const float RadiansToDegrees = 180f / MathF.PI;
+
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (mode == ForceMode.Force) _pendingForce += force; else _pendingImpulse += force;
     }
 
+    /// <summary>Torque acting for one fixed step: the spin grows by torque / inertia × step radians per second.</summary>
     public void AddTorque(Vector3 torque) => _pendingTorque += torque;
 
     internal void Integrate(Vector3 gravity, float dt)
@@ -50,8 +56,9 @@ public sealed class Rigidbody : Component
         if (UseGravity) v += gravity * dt;
         v *= MathF.Max(0f, 1f - Drag * dt);
         Velocity = v;
-        var w = AngularVelocity + _pendingTorque / MathF.Max(0.0001f, Inertia) * dt;
+        var w = AngularVelocity + _pendingTorque / MathF.Max(0.0001f, Inertia) * dt * RadiansToDegrees;
         w *= MathF.Max(0f, 1f - AngularDrag * dt);
+        if (w.Length() > MaxAngularVelocity) w = Vector3.Normalize(w) * MaxAngularVelocity;
         AngularVelocity = w;
         _pendingForce = _pendingImpulse = _pendingTorque = Vector3.Zero;
 

@@ -3,7 +3,7 @@ namespace Tolva.Engine;
 /// <summary>Writes a whole file so that a crash leaves either the old or the new content, never a torn mix.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string content) => Write(path, s => { using var w = new StreamWriter(s); w.Write(content); });
+    public static void WriteAllText(string path, string content) => Write(path, s => { using var w = new StreamWriter(s, new System.Text.UTF8Encoding(false), 4096, leaveOpen: true); w.Write(content); });
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Tolva.Engine;
 
@@ -52,16 +51,9 @@ public sealed class PreferenceStore
     {
         if (!_dirty) return;
         _dirty = false;
-        var root = new JsonObject();
-        var ints = new JsonObject();
-        foreach (var (k, v) in _ints) ints[k] = v;
-        var floats = new JsonObject();
-        foreach (var (k, v) in _floats) floats[k] = v;
-        root["int"] = ints;
-        root["float"] = floats;
         try
         {
-            AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(_path, Serialize());
             WriteCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,18 +62,39 @@ public sealed class PreferenceStore
         }
     }
 
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("int");
+            foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("float");
+            // JSON has no NaN or infinity; those are kept as their invariant names.
+            foreach (var (k, v) in _floats)
+                if (float.IsFinite(v)) w.WriteNumber(k, v); else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     private void Load()
     {
         if (!File.Exists(_path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path))?.AsObject() ?? throw new JsonException("empty document");
-            if (root["int"] is JsonObject ints)
-                foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            if (root["float"] is JsonObject floats)
-                foreach (var (k, v) in floats) _floats[k] = Convert.ToSingle(v!.GetValue<double>(), CultureInfo.InvariantCulture);
+            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not an object");
+            if (root.TryGetProperty("int", out var ints))
+                foreach (var entry in ints.EnumerateObject()) _ints[entry.Name] = entry.Value.GetInt32();
+            if (root.TryGetProperty("float", out var floats))
+                foreach (var entry in floats.EnumerateObject()) _floats[entry.Name] = ReadFloat(entry.Value);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             _ints.Clear();
             _floats.Clear();
@@ -90,4 +103,8 @@ public sealed class PreferenceStore
             SaveIfChanged();
         }
     }
+
+    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
+        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : (float)value.GetDouble();
 }

@@ -14,7 +14,7 @@ public sealed class Camera : Component
     public Vector3 ShakeOffset { get; set; }
 
     /// <summary>The first enabled camera of the loaded scenes.</summary>
-    public static Camera? Main => EngineContext.HasCurrent ? EngineContext.Current.World.FindComponent<Camera>() : null;
+    public static Camera? Main => EngineContext.HasCurrent ? EngineContext.Current.World.FindEnabled<Camera>() : null;
 
     public Matrix4x4 ViewMatrix
     {

@@ -10,7 +10,9 @@ public sealed class ResourceStore
     private static readonly string[] TextExtensions = [".json", ".txt", ".csv"];
     private readonly EngineContext _context;
     private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
+    // Files are cached per requested kind: one PNG path can be asked for as a texture and as a sprite.
+    private readonly Dictionary<(string path, Type kind), object> _files = new();
 
     internal ResourceStore(EngineContext context, string folder)
     {
@@ -24,18 +26,24 @@ public sealed class ResourceStore
     public void Register<T>(string path, Func<T> factory) where T : class
     {
         _factories[path] = factory;
-        _cache.Remove(path);
+        _made.Remove(path);
     }
 
     public void RegisterTemplate(string path, Func<SceneObject> build) => Register(path, () => new Template(path, build));
 
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string? path) where T : class
     {
-        if (_cache.TryGetValue(path, out var cached)) return cached as T;
-        object? made = _factories.TryGetValue(path, out var factory) ? factory() : LoadFile(path, typeof(T));
-        if (made is null) return null;
-        _cache[path] = made;
-        return made as T;
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_factories.TryGetValue(path, out var factory))
+        {
+            if (!_made.TryGetValue(path, out var made)) _made[path] = made = factory();
+            return made as T;
+        }
+        var key = (path, typeof(T));
+        if (_files.TryGetValue(key, out var cached)) return cached as T;
+        var loaded = LoadFile(path, typeof(T));
+        if (loaded is not null) _files[key] = loaded;
+        return loaded as T;
     }
 
     /// <summary>Every resource whose path lies under the folder, registered or on disk.</summary>

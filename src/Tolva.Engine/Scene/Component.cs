@@ -59,10 +59,13 @@ public abstract class Component
 
     // --- routines ------------------------------------------------------------------
 
-    /// <summary>Runs an iterator once per frame; it stops when this object is deactivated or destroyed.</summary>
+    /// <summary>
+    /// Runs an iterator once per frame; it stops when this object is deactivated or destroyed.
+    /// Allowed from <see cref="OnCreated"/> on, as soon as the component is enabled on an active object.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsValid || !_enabled || !SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine started on inactive component {GetType().Name} of '{Name}'.");
         return Context.Routines.Start(this, routine);
     }

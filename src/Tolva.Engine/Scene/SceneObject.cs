@@ -141,9 +141,14 @@ public sealed class SceneObject
         if (!IsValid) return;
         if (ActiveInHierarchy)
             DeactivateTree();
-        for (int i = Transform.ChildCount - 1; i >= 0; i--)
-            Transform.GetChild(i).SceneObject.DestroyNow();
-        foreach (var c in _components) c.DestroyNow();
+        // Destroy hooks may destroy siblings or add components; every child leaves the list as it goes.
+        while (Transform.ChildCount > 0)
+        {
+            var child = Transform.GetChild(Transform.ChildCount - 1);
+            if (child.SceneObject.IsValid) child.SceneObject.DestroyNow();
+            else Transform.RemoveChildForDestroy(child);
+        }
+        for (int i = 0; i < _components.Count; i++) _components[i].DestroyNow();
         _components.Clear();
         if (Transform.Parent is null) DetachFromRoots();
         else Transform.Parent.RemoveChildForDestroy(Transform);

@@ -50,18 +50,56 @@ public sealed class World
 
     // --- finding -----------------------------------------------------------------
 
-    /// <summary>First created, valid component of type T on an active object of any loaded scene.</summary>
+    /// <summary>
+    /// First component of type T on an active object of any loaded scene, in creation order.
+    /// With <paramref name="includeInactive"/> every object of the loaded scenes is searched,
+    /// including ones never active, whose components have not been created yet.
+    /// </summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
+        if (includeInactive) return FindInTrees<T>();
         foreach (var c in _components)
-            if (c is T t && c.IsValid && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
+            if (c is T t && c.IsValid && c.SceneObject.ActiveInHierarchy) return t;
         return null;
     }
 
     public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (includeInactive)
+        {
+            foreach (var scene in _scenes) CollectInTrees(scene, results);
+            CollectInTrees(PersistentScene, results);
+            return;
+        }
         foreach (var c in _components)
-            if (c is T t && c.IsValid && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
+            if (c is T t && c.IsValid && c.SceneObject.ActiveInHierarchy) results.Add(t);
+    }
+
+    /// <summary>First enabled T on an active object, without allocating (per-frame lookups such as the main camera).</summary>
+    internal T? FindEnabled<T>() where T : Component
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    private T? FindInTrees<T>() where T : class
+    {
+        foreach (var scene in _scenes)
+            if (FindInTrees<T>(scene) is { } found) return found;
+        return FindInTrees<T>(PersistentScene);
+    }
+
+    private static T? FindInTrees<T>(LoadedScene scene) where T : class
+    {
+        foreach (var root in scene.RootObjects)
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectInTrees<T>(LoadedScene scene, List<T> results) where T : class
+    {
+        foreach (var root in scene.RootObjects) root.CollectInChildren(results, includeInactive: true);
     }
 
     public LoadedScene? FindScene(string name)
@@ -112,7 +150,7 @@ public sealed class World
         if (builder is null)
         {
             _context.Log.Error($"Scene '{op.SceneName}' cannot be loaded: no scene file of that name is registered.");
-            op.Finish(failed: true);
+            FinishOperation(op, failed: true);
             return;
         }
         var scene = new LoadedScene(op.SceneName);
@@ -129,8 +167,15 @@ public sealed class World
         _building = outer;
         scene.IsLoaded = true;
         op.Scene = scene;
-        SceneLoaded?.Invoke(scene);
-        op.Finish(failed: false);
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception e) { _context.ReportException($"a handler of the load of '{scene.Name}'", e); }
+        FinishOperation(op, failed: false);
+    }
+
+    private void FinishOperation(SceneOperation op, bool failed)
+    {
+        try { op.Finish(failed); }
+        catch (Exception e) { _context.ReportException($"a handler of the scene operation on '{op.SceneName}'", e); }
     }
 
     private void Unload(SceneOperation op)
@@ -141,7 +186,7 @@ public sealed class World
             for (int i = scene.RootObjects.Count - 1; i >= 0; i--) scene.RootObjects[i].DestroyNow();
             scene.IsLoaded = false;
         }
-        op.Finish(failed: false);
+        FinishOperation(op, failed: false);
     }
 
     // --- components ----------------------------------------------------------------

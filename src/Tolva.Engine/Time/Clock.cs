@@ -11,8 +11,10 @@ public sealed class Clock
 
     public const float FixedDeltaTime = 0.02f;
 
-    /// <summary>Scaled duration of this frame.</summary>
-    public float DeltaTime { get; private set; }
+    private float _deltaTime;
+
+    /// <summary>Scaled duration of this frame; inside the fixed-step phase, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
 
     /// <summary>Running average of the last few scaled frame durations.</summary>
     public float SmoothDeltaTime { get; private set; }
@@ -33,7 +35,7 @@ public sealed class Clock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = Math.Max(0f, value);
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : _timeScale;
     }
 
     /// <summary>True inside the fixed-step phase; then <see cref="DeltaTime"/> is the fixed step.</summary>
@@ -41,15 +43,16 @@ public sealed class Clock
 
     internal void Advance(float unscaledDelta)
     {
-        unscaledDelta = Math.Max(0f, unscaledDelta);
+        // A broken host clock must not poison every timer of the run.
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        _deltaTime = unscaledDelta * _timeScale;
         UnscaledTime += unscaledDelta;
         RealtimeSinceStartup += unscaledDelta;
-        Time += DeltaTime;
+        Time += _deltaTime;
 
-        _recent[_recentNext] = DeltaTime;
+        _recent[_recentNext] = _deltaTime;
         _recentNext = (_recentNext + 1) % SmoothWindow;
         if (_recentCount < SmoothWindow) _recentCount++;
         float sum = 0;

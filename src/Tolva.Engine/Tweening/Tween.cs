@@ -27,6 +27,21 @@ internal sealed class Tween
     public Action? OnUpdate, OnComplete;
     public Action<float>? FloatSetter;
 
+    // The first loop's values, so a restart goes back to where the tween began.
+    public Vector4 OriginFrom, OriginTo, OriginChange;
+    public Quaternion OriginRotation;
+    public float OriginDelay;
+
+    public void RememberOrigin()
+    {
+        OriginFrom = From; OriginTo = To; OriginChange = Change; OriginRotation = RotationFrom;
+    }
+
+    public void ReturnToOrigin()
+    {
+        From = OriginFrom; To = OriginTo; Change = OriginChange; RotationFrom = OriginRotation;
+    }
+
     public void Reset()
     {
         Kind = default; Target = null; Owner = null;
@@ -35,6 +50,7 @@ internal sealed class Tween
         Loops = 1; LoopsDone = 0; LoopType = LoopType.Restart; Vibrato = 10; Elasticity = 1;
         Unscaled = Paused = Dead = Started = FromCaptured = false;
         OnUpdate = OnComplete = null; FloatSetter = null;
+        OriginFrom = OriginTo = OriginChange = default; OriginRotation = Quaternion.Identity; OriginDelay = 0;
     }
 }
 
@@ -68,7 +84,7 @@ public readonly struct TweenHandle
         return this;
     }
 
-    public TweenHandle SetDelay(float seconds) { if (Live is { } t) t.Delay = Math.Max(0, seconds); return this; }
+    public TweenHandle SetDelay(float seconds) { if (Live is { } t) t.Delay = t.OriginDelay = Math.Max(0, seconds); return this; }
 
     /// <summary>Runs on real time, unaffected by the time scale.</summary>
     public TweenHandle SetUnscaled(bool unscaled = true) { if (Live is { } t) t.Unscaled = unscaled; return this; }
@@ -79,14 +95,17 @@ public readonly struct TweenHandle
     public void Pause() { if (Live is { } t) t.Paused = true; }
     public void Play() { if (Live is { } t) t.Paused = false; }
 
-    /// <summary>Back to the start value and running from the beginning.</summary>
+    /// <summary>Back to the value it started from (before any loop) and running again, delay included.</summary>
     public void Restart()
     {
         if (Live is not { } t) return;
         t.Elapsed = 0;
         t.LoopsDone = 0;
+        t.Delay = t.OriginDelay;
         t.Paused = false;
-        if (t.FromCaptured) TweenRunner.Apply(t, 0f);
+        if (!t.FromCaptured) return;
+        t.ReturnToOrigin();
+        if (TweenRunner.TargetAlive(t)) TweenRunner.Apply(t, 0f);
     }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end and runs on-complete.</summary>

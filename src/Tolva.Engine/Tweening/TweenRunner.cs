@@ -16,6 +16,19 @@ public sealed class TweenRunner
 
     public int ActiveCount => _active.Count;
 
+    /// <summary>Makes room for this many tweens at once, so that even the busiest moment of play allocates nothing.</summary>
+    public void Reserve(int capacity)
+    {
+        _active.EnsureCapacity(capacity);
+        _pool.EnsureCapacity(capacity);
+        for (int i = _active.Count + _pool.Count; i < capacity; i++)
+        {
+            var t = new Tween();
+            t.Reset();
+            _pool.Push(t);
+        }
+    }
+
     // --- factories -----------------------------------------------------------------
 
     public TweenHandle Move(Transform target, Vector3 to, float duration) => Make(TweenKind.Position, target, target.SceneObject, V(to), duration);
@@ -53,6 +66,7 @@ public sealed class TweenRunner
         t.From = new Vector4(from);
         t.FromCaptured = true;
         t.Change = t.To - t.From;
+        t.RememberOrigin();
         t.FloatSetter = setter;
         return h;
     }
@@ -109,17 +123,26 @@ public sealed class TweenRunner
             t.Elapsed += dt;
             bool loopEnded = t.Duration <= 0 || t.Elapsed >= t.Duration;
             float raw = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
-            Apply(t, raw);
-            t.OnUpdate?.Invoke();
-            if (!loopEnded || t.Dead) continue;
-            t.LoopsDone++;
-            if (t.Loops > 0 && t.LoopsDone >= t.Loops)
+            try
             {
-                t.Dead = true;
-                t.OnComplete?.Invoke();
-                continue;
+                Apply(t, raw);
+                t.OnUpdate?.Invoke();
+                if (!loopEnded || t.Dead) continue;
+                t.LoopsDone++;
+                if (t.Loops > 0 && t.LoopsDone >= t.Loops)
+                {
+                    t.Dead = true;
+                    t.OnComplete?.Invoke();
+                    continue;
+                }
+                NextLoop(t);
             }
-            NextLoop(t);
+            catch (Exception e)
+            {
+                // A failing callback ends its own tween, not the frame.
+                t.Dead = true;
+                _context.ReportException("a tween callback", e);
+            }
         }
         for (int i = _active.Count - 1; i >= 0; i--)
         {
@@ -177,6 +200,7 @@ public sealed class TweenRunner
         }
         t.Change = t.Kind is TweenKind.RotateBy or TweenKind.PunchScale ? t.To : t.To - t.From;
         if (t.Kind == TweenKind.RotateBy) t.To = t.Change;
+        t.RememberOrigin();
     }
 
     /// <summary>Sets the target to its value at progress <paramref name="raw"/> (0..1, before easing).</summary>

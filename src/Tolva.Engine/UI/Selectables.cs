@@ -88,6 +88,7 @@ public sealed class Slider : Selectable
         get => _value;
         set
         {
+            if (float.IsNaN(value)) return;
             var v = Math.Clamp(value, Math.Min(_min, _max), Math.Max(_min, _max));
             if (WholeNumbers) v = MathF.Round(v);
             if (v.Equals(_value)) return;
@@ -100,6 +101,7 @@ public sealed class Slider : Selectable
 
     public void SetWithoutNotify(float value)
     {
+        if (float.IsNaN(value)) return;
         var v = Math.Clamp(value, Math.Min(_min, _max), Math.Max(_min, _max));
         _value = WholeNumbers ? MathF.Round(v) : v;
     }

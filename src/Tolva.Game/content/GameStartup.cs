@@ -24,6 +24,9 @@ public static class GameStartup
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
+        DataContent.Register(context);
+        TowerContent.Register(context);
+        GameplayScene.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>

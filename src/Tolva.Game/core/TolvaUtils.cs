@@ -9,7 +9,10 @@ public static class TolvaUtils
     {
         var items = sequence.ToList();
         var count = Math.Clamp(elementsCount, 0, items.Count);
-        return items.Select(item => (key: Guid.NewGuid(), item)).OrderBy(p => p.key).Take(count).Select(p => p.item).ToList();
+        // A fresh 128-bit key per element, drawn from the game's random source so seeded runs repeat.
+        var random = GameRandom.Current;
+        return items.Select(item => (key: new UInt128((ulong)random.NextInt64(), (ulong)random.NextInt64()), item))
+            .OrderBy(p => p.key).Take(count).Select(p => p.item).ToList();
     }
 
     public static T? GetRandomElement<T>(IEnumerable<T> sequence)
@@ -27,7 +30,7 @@ public static class TolvaUtils
     };
 
     /// <summary>True with the given chance in percent; the draw is 0..99.99, so 0 never and 100 always.</summary>
-    public static bool RandomPercentage(float percent) => (float)(Random.Shared.NextDouble() * 99.99) < percent;
+    public static bool RandomPercentage(float percent) => (float)(GameRandom.Current.NextDouble() * 99.99) < percent;
 
     public static float ToRadians(float val) => val * 0.017453292f;
     public static double ToRadians(double val) => val * 0.01745329238474369;

@@ -1,0 +1,181 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The player's progress: level, coins, selected and owned skins. Kept in one encrypted file; a
+/// change only marks the record, and the file is written at most once per frame.
+/// </summary>
+public sealed class Profile : Singleton<Profile>
+{
+    /// <summary>The saved record. Field order is the key order of the saved text.</summary>
+    public sealed class UserData
+    {
+        public int nCoins;
+        public string characterSkin = "";
+        public List<string> characterSkins = new(10);
+        public string theme = "";
+        public List<string> themes = new(10);
+        public int level = 1;
+
+        /// <summary>Not saved: reads as the zero date-time after a reload.</summary>
+        public DateTime firstOpenTime;
+    }
+
+    public const string SAVE_FILE = "/save.dat";
+
+    /// <summary>The save file's pass phrase, a build setting.</summary>
+    public static string PASSPHASE => GameSettings.Current.SavePassphrase;
+
+    public UserData? data;
+    private CharacterSkin? characterSkin;
+    private bool modifed;
+
+    public int Level
+    {
+        get => data?.level ?? 1;
+        set
+        {
+            if (data is null) return;
+            data.level = value;
+            modifed = true;
+        }
+    }
+
+    public int CoinAmount
+    {
+        get => data?.nCoins ?? 0;
+        set
+        {
+            if (data is null) return;
+            data.nCoins = value;
+            EventManager.Instance?.Annouce(EventType.CoinAmountChanged, null);
+            modifed = true;
+        }
+    }
+
+    public string CharacterSkinName
+    {
+        get => data?.characterSkin ?? "";
+        set
+        {
+            if (data is null) return;
+            data.characterSkin = value;
+            UpdateCharacterSkin();
+            EventManager.Instance?.Annouce(EventType.BallSkinChanged, null);
+            modifed = true;
+        }
+    }
+
+    public CharacterSkin? CharacterSkin => characterSkin;
+
+    public DateTime FirstOpenTime => data?.firstOpenTime ?? DateTime.Now;
+
+    /// <summary>True once a change waits for the next frame's write.</summary>
+    public bool Modified => modifed;
+
+    private string SavePath => Context.DataFolder + SAVE_FILE;
+
+    public void AddCharacterSkin(string id)
+    {
+        if (data is null || CharacterSkinOwned(id)) return;
+        data.characterSkins.Add(id);
+        modifed = true;
+    }
+
+    /// <summary>
+    /// Ownership as the shop asks it: while any owned skin unlocks at or above the player's level
+    /// every id counts as owned; otherwise an id is owned when some owned id contains it.
+    /// </summary>
+    public bool CharacterSkinOwned(string id)
+    {
+        if (data is null) return false;
+        var shop = ShopManager.Instance;
+        int level = Level;
+        foreach (var owned in data.characterSkins)
+        {
+            var skin = shop?.GetCharacterSkin(owned);
+            if (skin is not null && skin.levelToUnlock >= level && level != 0) return true;
+            if (owned.Contains(id, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public void UpdateCharacterSkin()
+    {
+        var shop = ShopManager.Instance;
+        characterSkin = data is null
+            ? (shop is { CharacterSkins.Count: > 0 } ? shop.CharacterSkins[0] : null)
+            : shop?.GetCharacterSkin(data.characterSkin);
+    }
+
+    public void RequestSave() => modifed = true;
+
+    public void Initialize() => LoadLocal();
+
+    public void LoadCloud() => EventManager.Instance?.Annouce(EventType.ProfileReloaded, null);
+
+    public void LoadLocal()
+    {
+        if (ReadFile() is { } read) data = read;
+        if (data is null)
+        {
+            data = new UserData { firstOpenTime = DateTime.Now };
+            modifed = true;
+        }
+        if (data.level <= 0) data.level = 1;
+        var shop = ShopManager.Instance;
+        if (string.IsNullOrEmpty(data.characterSkin) && shop is { CharacterSkins.Count: > 0 })
+            data.characterSkin = shop.CharacterSkins[0].id;
+        data.characterSkins ??= new List<string>(10);
+        if (data.characterSkins.Count == 0) data.characterSkins.Add(data.characterSkin);
+        UpdateCharacterSkin();
+    }
+
+    public void SaveLocal()
+    {
+        if (data is null) return;
+        try
+        {
+            AtomicFile.WriteAllText(SavePath, Security.Encrypt(UserDataJson.Write(data), PASSPHASE));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Context.Log.Warning($"Progress cannot be saved to '{SavePath}': {e.Message}");
+        }
+    }
+
+    private UserData? ReadFile()
+    {
+        try
+        {
+            if (!File.Exists(SavePath)) return null;
+            return UserDataJson.Read(Security.Decrypt(File.ReadAllText(SavePath), PASSPHASE));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException or InvalidOperationException or FormatException)
+        {
+            Context.Log.Warning($"Save file '{SavePath}' is unreadable ({e.Message}); starting a fresh profile.");
+            return null;
+        }
+    }
+
+    protected override void OnCreated() => LoadLocal();
+
+    protected override void OnUpdate() => SaveIfModified();
+
+    /// <summary>Closing the window in the frame of a change must not lose it.</summary>
+    protected override void OnAppQuit()
+    {
+        SaveIfModified();
+        base.OnAppQuit();
+    }
+
+    private void SaveIfModified()
+    {
+        if (!modifed) return;
+        modifed = false;
+        SaveLocal();
+    }
+}
