@@ -25,6 +25,8 @@ public static class GameStartup
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
         DataContent.Register(context);
+        TowerContent.Register(context);
+        GameplayScene.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>

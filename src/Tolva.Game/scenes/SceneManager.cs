@@ -3,25 +3,27 @@ using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>
-/// Opens and closes screens through one request queue, one request per frame. This first form
+/// Opens and closes screens through one request queue, one request at a time. This first form
 /// knows no screen classes yet: it loads a requested scene file alongside the loaded ones when
 /// the file exists and logs and drops requests for screens that have no file.
 /// </summary>
 public sealed class SceneManager : Singleton<SceneManager>
 {
-    private readonly record struct Request(SceneID sceneId, bool reload, bool popup);
+    private readonly record struct Request(SceneID sceneId, bool reload);
 
     private readonly Queue<Request> actions = new(4);
+    private SceneOperation? action;
+    private string? reopen;
 
     public static bool Initialized { get; private set; }
 
     protected override void OnCreated() => Initialized = true;
 
-    public void OpenScene(SceneID sceneId, object? data, SceneOpenType openType) => actions.Enqueue(new Request(sceneId, false, false));
+    public void OpenScene(SceneID sceneId, object? data, SceneOpenType openType) => actions.Enqueue(new Request(sceneId, false));
 
-    public void OpenPopup(SceneID sceneId, object? data) => actions.Enqueue(new Request(sceneId, false, true));
+    public void OpenPopup(SceneID sceneId, object? data) => actions.Enqueue(new Request(sceneId, false));
 
-    public void ReloadScene(SceneID sceneId, object? data) => actions.Enqueue(new Request(sceneId, true, false));
+    public void ReloadScene(SceneID sceneId, object? data) => actions.Enqueue(new Request(sceneId, true));
 
     /// <summary>Queues the play field and then the home screen.</summary>
     public void LoadMainScene()
@@ -40,6 +42,14 @@ public sealed class SceneManager : Singleton<SceneManager>
 
     protected override void OnUpdate()
     {
+        if (action is { IsDone: false }) return;
+        action = null;
+        if (reopen is { } name)
+        {
+            reopen = null;
+            action = Context.World.LoadSceneAsync(name);
+            return;
+        }
         if (actions.Count > 0) Run(actions.Dequeue());
     }
 
@@ -53,8 +63,9 @@ public sealed class SceneManager : Singleton<SceneManager>
             return;
         }
         var loaded = world.FindScene(name);
-        if (loaded is null) { world.LoadSceneAsync(name); return; }
+        if (loaded is null) { action = world.LoadSceneAsync(name); return; }
         if (!request.reload) return;
-        world.UnloadSceneAsync(loaded).Completed += _ => world.LoadSceneAsync(name);
+        action = world.UnloadSceneAsync(loaded);
+        reopen = name;
     }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The player's turret: fires pooled bullets down at the tower at a fixed rate while the finger is
+/// down, and fills the combo meter with every shot; a full meter starts the super combo, a few
+/// seconds in which every bullet breaks whatever it hits.
+/// </summary>
+public sealed class Gun : Component
+{
+    public const int PoolSize = 25;
+    private static readonly Color SuperComboRed = new(1, 0, 0);
+
+    // Authored references.
+    /// <summary>Template of one pooled bullet; its root carries the <see cref="Bullet"/>.</summary>
+    public Template? bulletPrefab;
+    public MeshRenderer? GunColor;
+    public OverheatBarObject? overheatBar;
+    public Transform? spawnPos;
+    public Transform? core;
+    public Animator? animGun;
+    public SceneObject? comboProgress;
+    public Image? progressIndicator;
+
+    public readonly Bullet?[] argoProjectiles = new Bullet?[PoolSize];
+    public int iNext;
+    public float lastFireTime;
+    public float bulletSize = 0.6f;
+    public GunDecoration? decoration;
+    public float superTime = -1f;
+
+    /// <summary>Raised after every shot.</summary>
+    public event Action? OnShooted;
+
+    public bool InSuperCombo { get; set; }
+
+    public float fireRate { get; set; }
+
+    /// <summary>The meter's fill, always kept in 0..1.</summary>
+    public float ComboProgress
+    {
+        get => progressIndicator?.FillAmount ?? 0f;
+        set { if (progressIndicator is not null) progressIndicator.FillAmount = value; }
+    }
+
+    public void Init()
+    {
+        var config = Config.Instance!;
+        fireRate = 1f / config.SmashSpeed * config.LayerStep;
+
+        MountDecoration();
+
+        var accent = ColorManager.Instance!.BallColor;
+        var parent = Transform.Parent;
+        for (int i = 0; i < argoProjectiles.Length; i++)
+        {
+            var bullet = bulletPrefab!.Instantiate<Bullet>(parent);
+            bullet.SceneObject.SetActive(false);
+            bullet.Transform.LocalScale = new Vector3(bulletSize);
+            bullet.SetTrailWidthMultiplier(bulletSize);
+            bullet.SetColor(accent);
+            argoProjectiles[i] = bullet;
+        }
+
+        overheatBar?.SceneObject.SetActive(false);
+        if (GunColor is not null) GunColor.Material.Color = accent;
+        decoration?.SetColor(accent);
+    }
+
+    private void MountDecoration()
+    {
+        if (core is null) return;
+        var skin = Profile.Instance?.CharacterSkinName ?? "";
+        // Without a model for the skin the turret shows its own body alone.
+        if (skin.Length == 0 || Context.Resources.Load<Template>(skin) is not { } model) return;
+        var mounted = model.Instantiate(core);
+        decoration = mounted.GetComponent<GunDecoration>();
+    }
+
+    public void Fire()
+    {
+        var clock = Context.Clock;
+        float now = (float)clock.RealtimeSinceStartup;
+        var gameplay = Gameplay.Instance!;
+        float lead = MathF.Abs(Transform.Position.Y - gameplay.Level!.TopLayer.Transform.Position.Y) / Config.Instance!.BulletSpeed * clock.SmoothDeltaTime;
+        if (now < lastFireTime + fireRate - lead) return;
+
+        var bullet = argoProjectiles[iNext]!;
+        lastFireTime = now;
+        iNext = (iNext + 1) % argoProjectiles.Length;
+
+        bullet.SceneObject.SetActive(true);
+        bullet.Transform.Position = spawnPos!.Position;
+        bullet.canMove = true;
+        bullet.SuperCombo(InSuperCombo);
+
+        OnShooted?.Invoke();
+        animGun?.SetFloat("recoil", 0.5f);
+        animGun?.SetTrigger("fire");
+        GainCombo();
+        decoration?.Fire();
+    }
+
+    private void GainCombo()
+    {
+        if (superTime > 0) return;
+        var config = Config.Instance!;
+        // A tuning of 0 shots makes one shot fill the meter (the gain is infinite and the fill clamps).
+        ComboProgress += 1f / config.SuperCombo;
+        if (ComboProgress >= 1)
+        {
+            superTime = config.SuperComboDuration;
+            comboProgress?.SetActive(true);
+            if (progressIndicator is not null) progressIndicator.Color = SuperComboRed;
+            SoundManager.Instance?.PlaySFX("combo", 1f);
+            SoundManager.Instance?.PlayFire(true);
+            InSuperCombo = true;
+        }
+        else if (ComboProgress >= config.LightComboThreshold && comboProgress is { ActiveSelf: false })
+        {
+            comboProgress.SetActive(true);
+        }
+    }
+
+    public void Release()
+    {
+        SoundManager.Instance?.Accelerate(false);
+        decoration?.Release();
+    }
+
+    public void SetActiveBullets(bool isActive)
+    {
+        foreach (var bullet in argoProjectiles) bullet?.SceneObject.SetActive(isActive);
+    }
+
+    protected override void OnUpdate()
+    {
+        var config = Config.Instance!;
+        float dt = Context.Clock.SmoothDeltaTime;
+        if (superTime > 0)
+        {
+            superTime -= dt;
+            ComboProgress = superTime / config.SuperComboDuration;
+            if (superTime <= 0) EndSuperCombo();
+            return;
+        }
+        // A super combo tuned to last no time at all ends on the frame after it started.
+        if (InSuperCombo)
+        {
+            EndSuperCombo();
+            return;
+        }
+        if (Gameplay.Instance is { Touched: false } && ComboProgress > 0)
+        {
+            ComboProgress -= config.ComboDimSpeed * dt;
+            if (ComboProgress <= 0)
+            {
+                ComboProgress = 0;
+                comboProgress?.SetActive(false);
+            }
+        }
+    }
+
+    private void EndSuperCombo()
+    {
+        InSuperCombo = false;
+        ComboProgress = 0;
+        comboProgress?.SetActive(false);
+        if (progressIndicator is not null) progressIndicator.Color = Color.White;
+        SoundManager.Instance?.PlayFire(false);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>Procedural solids for the turret, the bullets and the effects; each call makes a new mesh.</summary>
+public static class MeshShapes
+{
+    /// <summary>A UV sphere about the origin.</summary>
+    public static Mesh Sphere(string name, float radius, int rings = 12, int segments = 18, float maxPolar = MathF.PI)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float polar = maxPolar * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float azimuth = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth));
+                positions.Add(n * radius);
+                normals.Add(n);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * (segments + 1) + s, b = a + segments + 1;
+                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+        return Build(name, positions, normals, triangles);
+    }
+
+    /// <summary>A dome: the upper half of a sphere, open at its rim.</summary>
+    public static Mesh Dome(string name, float radius, int rings = 8, int segments = 24) => Sphere(name, radius, rings, segments, MathF.PI / 2);
+
+    /// <summary>A capped frustum along Y, from −height/2 (bottom radius) to +height/2 (top radius).</summary>
+    public static Mesh Cylinder(string name, float bottomRadius, float topRadius, float height, int segments = 24)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        float half = height / 2;
+        float slope = (bottomRadius - topRadius) / height;
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = MathF.Tau * s / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(dir + new Vector3(0, slope, 0));
+            positions.Add(dir * bottomRadius + new Vector3(0, -half, 0)); normals.Add(n);
+            positions.Add(dir * topRadius + new Vector3(0, half, 0)); normals.Add(n);
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = s * 2;
+            triangles.AddRange([a, a + 1, a + 2, a + 1, a + 3, a + 2]);
+        }
+        Cap(positions, normals, triangles, -half, bottomRadius, -Vector3.UnitY, segments);
+        Cap(positions, normals, triangles, half, topRadius, Vector3.UnitY, segments);
+        return Build(name, positions, normals, triangles);
+    }
+
+    /// <summary>A ring of round tube about the Y axis, lying in the ground plane.</summary>
+    public static Mesh Torus(string name, float radius, float tube, int segments = 32, int sides = 10)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = MathF.Tau * s / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            for (int t = 0; t <= sides; t++)
+            {
+                float b = MathF.Tau * t / sides;
+                var n = dir * MathF.Cos(b) + Vector3.UnitY * MathF.Sin(b);
+                positions.Add(dir * radius + n * tube);
+                normals.Add(n);
+            }
+        }
+        for (int s = 0; s < segments; s++)
+            for (int t = 0; t < sides; t++)
+            {
+                int a = s * (sides + 1) + t, b = a + sides + 1;
+                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+        return Build(name, positions, normals, triangles);
+    }
+
+    private static void Cap(List<Vector3> positions, List<Vector3> normals, List<int> triangles, float y, float radius, Vector3 normal, int segments)
+    {
+        if (radius <= 0) return;
+        int centre = positions.Count;
+        positions.Add(new Vector3(0, y, 0)); normals.Add(normal);
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = MathF.Tau * s / segments;
+            positions.Add(new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius)); normals.Add(normal);
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = centre + 1 + s;
+            if (normal.Y > 0) triangles.AddRange([centre, a + 1, a]);
+            else triangles.AddRange([centre, a, a + 1]);
+        }
+    }
+
+    private static Mesh Build(string name, List<Vector3> positions, List<Vector3> normals, List<int> triangles)
+    {
+        var colors = new Color[positions.Count];
+        Array.Fill(colors, Color.White);
+        return new Mesh(name)
+        {
+            Positions = positions.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colors,
+            Uvs = new Vector2[positions.Count],
+            Triangles = triangles.ToArray(),
+        };
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>A corner of a segment's cross-section: distance from the tower's axis and height; smooth corners share their normal.</summary>
+public readonly record struct ProfilePoint(float Radius, float Height, bool Smooth = false);
+
+/// <summary>
+/// Builds a ring segment: a convex cross-section, given counter-clockwise in (radius, height),
+/// swept around an arc with flat side faces a small groove apart from the neighbours.
+/// <para>
+/// Modelled for its place in a ring: a ring turns segment i by (0, step·i, 180), so the segment
+/// the hit test names is turned by a half turn about both Y and Z against the world. The mesh is
+/// therefore built facing the gun (+Z, top up) and then given that half turn back, which maps
+/// (x, y, z) to (x, −y, −z); the top face ends up at local −Y.
+/// </para>
+/// </summary>
+public static class SegmentMesh
+{
+    /// <summary>Half the gap between neighbouring segments, in mesh units.</summary>
+    public const float Groove = 0.02f;
+
+    private const float MaxArcStepDegrees = 5f;
+
+    public static Mesh Build(string name, IReadOnlyList<ProfilePoint> profile, float arcDegrees)
+    {
+        var builder = new Builder(profile, arcDegrees * MathF.PI / 180f);
+        builder.Sweep();
+        builder.Cap(start: true);
+        builder.Cap(start: false);
+        return builder.ToMesh(name);
+    }
+
+    private sealed class Builder(IReadOnlyList<ProfilePoint> profile, float arc)
+    {
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uvs = new();
+        private readonly List<int> _triangles = new();
+        private readonly int _steps = Math.Max(2, (int)MathF.Ceiling(arc * 180f / MathF.PI / MaxArcStepDegrees));
+
+        // Bearing of a point on the arc, measured from the gun's direction; the side faces stay
+        // parallel to the centre plane at every radius.
+        private float Bearing(float radius, float t)
+        {
+            float half = arc * 0.5f - MathF.Asin(Math.Clamp(Groove / radius, 0f, 1f));
+            return -half + 2f * half * t;
+        }
+
+        private static Vector3 Radial(float bearing) => new(MathF.Sin(bearing), 0, MathF.Cos(bearing));
+
+        private Vector3 Point(ProfilePoint p, float t) => Radial(Bearing(p.Radius, t)) * p.Radius + new Vector3(0, p.Height, 0);
+
+        /// <summary>Outward normal of profile edge e (from point e to point e + 1) in (radius, height).</summary>
+        private Vector2 EdgeNormal(int e)
+        {
+            var a = profile[e];
+            var b = profile[(e + 1) % profile.Count];
+            return Vector2.Normalize(new Vector2(b.Height - a.Height, -(b.Radius - a.Radius)));
+        }
+
+        private Vector2 CornerNormal(int point, int edge)
+        {
+            if (!profile[point].Smooth) return EdgeNormal(edge);
+            int other = point == edge ? (edge - 1 + profile.Count) % profile.Count : (edge + 1) % profile.Count;
+            return Vector2.Normalize(EdgeNormal(edge) + EdgeNormal(other));
+        }
+
+        public void Sweep()
+        {
+            int count = profile.Count;
+            for (int e = 0; e < count; e++)
+            {
+                int a = e, b = (e + 1) % count;
+                var na = CornerNormal(a, e);
+                var nb = CornerNormal(b, e);
+                int first = _positions.Count;
+                for (int k = 0; k <= _steps; k++)
+                {
+                    float t = (float)k / _steps;
+                    Add(Point(profile[a], t), Radial(Bearing(profile[a].Radius, t)) * na.X + Vector3.UnitY * na.Y, new Vector2(t, (float)e / count));
+                    Add(Point(profile[b], t), Radial(Bearing(profile[b].Radius, t)) * nb.X + Vector3.UnitY * nb.Y, new Vector2(t, (float)(e + 1) / count));
+                }
+                for (int k = 0; k < _steps; k++)
+                {
+                    int i0 = first + 2 * k, i1 = i0 + 1, i2 = i0 + 2, i3 = i0 + 3;
+                    Triangle(i0, i2, i1);
+                    Triangle(i1, i2, i3);
+                }
+            }
+        }
+
+        public void Cap(bool start)
+        {
+            float t = start ? 0f : 1f;
+            // The flat side faces along the arc, away from the segment's middle.
+            float bearing = start ? -arc * 0.5f : arc * 0.5f;
+            var along = new Vector3(MathF.Cos(bearing), 0, -MathF.Sin(bearing));
+            var normal = start ? -along : along;
+            int first = _positions.Count;
+            foreach (var p in profile) Add(Point(p, t), normal, new Vector2(p.Radius, p.Height));
+            for (int i = 1; i + 1 < profile.Count; i++) Triangle(first, first + i, first + i + 1);
+        }
+
+        private void Add(Vector3 position, Vector3 normal, Vector2 uv)
+        {
+            _positions.Add(position);
+            _normals.Add(Vector3.Normalize(normal));
+            _uvs.Add(uv);
+        }
+
+        // Winds every triangle counter-clockwise as seen from the side its normals face.
+        private void Triangle(int a, int b, int c)
+        {
+            var facing = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+            var normal = _normals[a] + _normals[b] + _normals[c];
+            if (Vector3.Dot(facing, normal) < 0) (b, c) = (c, b);
+            _triangles.Add(a);
+            _triangles.Add(b);
+            _triangles.Add(c);
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var positions = new Vector3[_positions.Count];
+            var normals = new Vector3[_normals.Count];
+            var colors = new Color[_positions.Count];
+            for (int i = 0; i < positions.Length; i++)
+            {
+                positions[i] = Placed(_positions[i]);
+                normals[i] = Placed(_normals[i]);
+                colors[i] = Color.White;
+            }
+            var mesh = new Mesh(name)
+            {
+                Positions = positions,
+                Normals = normals,
+                Colors = colors,
+                Uvs = [.. _uvs],
+                Triangles = [.. _triangles],
+            };
+            mesh.MarkChanged();
+            return mesh;
+        }
+
+        // The half turn about Y and Z that the ring's placement undoes; a rotation, so winding holds.
+        private static Vector3 Placed(Vector3 v) => new(v.X, -v.Y, -v.Z);
+    }
+}

@@ -1,0 +1,52 @@
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>Templates of the level, its rings and every segment the shape catalogue can ask for.</summary>
+public static class TowerTemplates
+{
+    // Light pieces that spin freely, so a broken ring tumbles apart.
+    private const float PieceMass = 1.6f;
+    private const float PieceInertia = 0.02f;
+
+    public static void Register(EngineContext context)
+    {
+        context.Resources.RegisterTemplate(Gameplay.LevelTemplatePath, BuildLevel);
+        context.Resources.RegisterTemplate(Pattern.LayerTemplatePath, () => new SceneObject("Layer").AddComponent<Layer>().SceneObject);
+
+        foreach (var style in SegmentStyles.Names)
+            for (int n = SegmentStyles.FewestSegments; n <= SegmentStyles.MostSegments; n++)
+                RegisterSegment(context, ShapeManager.TemplatePath(style, n), SegmentStyles.Profile(style), n, Fragment.ObstacleMaterialPath);
+
+        RegisterSegment(context, ShapeManager.FinishTemplatePath, SegmentStyles.Finish, ShapeManager.FinishSegmentCount, TowerMaterials.FinishPath);
+    }
+
+    private static SceneObject BuildLevel()
+    {
+        var root = new SceneObject("Level");
+        var level = root.AddComponent<Level>();
+        var stage = new SceneObject("StageLayer", root).AddComponent<Layer>();
+        stage.stageLayer = true;
+        level.StageLayer = stage;
+        return root;
+    }
+
+    private static void RegisterSegment(EngineContext context, string path, IReadOnlyList<ProfilePoint> profile, int count, string materialPath)
+    {
+        var name = path[ShapeManager.TemplateFolder.Length..];
+        var mesh = new Lazy<Mesh>(() => SegmentMesh.Build(name, profile, 360f / count));
+        context.Resources.RegisterTemplate(path, () =>
+        {
+            var segment = new SceneObject(name);
+            segment.AddComponent<Fragment>();
+            var renderer = segment.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh.Value;
+            renderer.SharedMaterial = context.Resources.Load<Material>(materialPath);
+            var body = segment.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.Mass = PieceMass;
+            body.Inertia = PieceInertia;
+            return segment;
+        });
+    }
+}

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The per-level controller of the play field: builds the level, runs the game states, spins the
+/// tower, turns the first finger into fire and release for the gun, and carries the win, lose and
+/// revive transitions. One lives per load of the play field; <see cref="Instance"/> is the current one.
+/// The level assembly lives in the other half of this class.
+/// </summary>
+public sealed partial class Gameplay : Component
+{
+    private const float WinScreenDelay = 1.5f;
+    private const float PitchFall = 0.05f;
+    private static readonly Color ObstacleGrey = new(0.23f, 0.23f, 0.23f);
+
+    // Authored references.
+    public Gun? gun;
+    public CameraController? cameraController;
+    public GradientBackground? background;
+    public Text? levelText;
+    public MiniXPromoView? miniXPromoView;
+    public EffectBurst? winEffect;
+    public EffectBurst? explodeEffect;
+    public Material? obstacleMaterial;
+
+    public float pitch = 1f;
+    public float _holdTime;
+    public float holdTime;
+    public float SafeNumber;
+    public bool InSafe;
+
+    private readonly GameStateManager stateManager = new();
+    private readonly InitState initState = new();
+    private readonly PlayState playState = new();
+    private readonly PauseState pauseState = new();
+    private readonly WinState winState = new();
+    private readonly LoseState loseState = new();
+    private float angle;
+
+    private sealed class Live { public Gameplay? instance; public bool levelOverrideApplied; }
+
+    private static Live Holder => EngineContext.Current.Static<Live>();
+
+    /// <summary>The controller of the loaded play field, or null.</summary>
+    public static Gameplay? Instance => EngineContext.HasCurrent ? Holder.instance : null;
+
+    public Gun Gun => gun!;
+    public CameraController CameraController => cameraController!;
+    public MiniXPromoView? MiniXPromoView => miniXPromoView;
+    public Level? Level { get; private set; }
+    public SceneObject? Garbage { get; private set; }
+    public int TotalLayer { get; private set; }
+    public bool Touched { get; private set; }
+    public float HoldTime => Touched ? _holdTime : holdTime;
+
+    /// <summary>The state the machine is in now.</summary>
+    public GameState? State => stateManager.state;
+
+    /// <summary>The level number being played: the saved profile's level.</summary>
+    public static int ProfileLevel => Profile.Instance?.Level ?? 1;
+
+    protected override void OnCreated() => Holder.instance = this;
+
+    protected override void OnStart() => stateManager.ChangeState(initState);
+
+    protected override void OnUpdate() => stateManager.Update();
+
+    protected override void OnDestroyed()
+    {
+        if (Holder.instance == this) Holder.instance = null;
+    }
+
+    // --- level start ---------------------------------------------------------------------
+
+    public void Init()
+    {
+        GC.Collect();
+        ApplyLevelOverride();
+
+        Garbage = new SceneObject("Garbage", SceneObject);
+
+        var colors = ColorManager.Instance!;
+        colors.RandomColor();
+        var backdrop = colors.GetBgGradient();
+        background!.CreateOrGetBackgroundObject(backdrop.color1, backdrop.color2);
+
+        var shape = ShapeManager.Instance!.RandomShape;
+        int level = ProfileLevel;
+        Level = NewRandomLevel(level, shape);
+        Level.Transform.SetParent(Transform, false);
+        Level.Init();
+
+        Gun.Init();
+        TotalLayer = Level.Layers.Count;
+        CameraController.Set(Level.Height + 1);
+
+        levelText!.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        Analytics.Instance!.LogEvent("level_{0}_start", level);
+        Context.Log.Warning("Start");
+    }
+
+    /// <summary>A start level asked for on the command line replaces the saved one, once per run.</summary>
+    private static void ApplyLevelOverride()
+    {
+        var holder = Holder;
+        if (holder.levelOverrideApplied || GameStartup.Options.Level is not { } level) return;
+        holder.levelOverrideApplied = true;
+        if (Profile.Instance is { } profile) profile.Level = Math.Max(1, level);
+    }
+
+    /// <summary>Opens the rate popup once, from the level set by the tuning values on.</summary>
+    public void OfferRating()
+    {
+        var statistics = Statistics.Instance!;
+        if (ProfileLevel < Config.Instance!.GamesForRating || statistics.RatingRequestShown) return;
+        statistics.RatingRequestShown = true;
+        SceneManager.Instance!.OpenPopup(SceneID.Rate, null);
+    }
+
+    // --- transitions -----------------------------------------------------------------------
+
+    public void Play()
+    {
+        Touched = false;
+        stateManager.ChangeState(playState);
+    }
+
+    public void Pause() => stateManager.ChangeState(pauseState);
+
+    public void Resume() => stateManager.ChangeState(playState);
+
+    public void Win()
+    {
+        Context.Log.Warning("Win");
+        Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
+        levelText?.SceneObject.SetActive(false);
+        stateManager.ChangeState(winState);
+    }
+
+    public void Lose()
+    {
+        Context.Log.Warning("Lose");
+        Analytics.Instance!.LogEvent("level_{0}_failed", ProfileLevel);
+        stateManager.ChangeState(loseState);
+    }
+
+    public void Revive()
+    {
+        Analytics.Instance!.LogEvent("level_{0}_revive", ProfileLevel);
+        Context.Log.Warning("Revive");
+        Play();
+    }
+
+    public void ReleaseTouch()
+    {
+        Touched = false;
+        Gun.Release();
+    }
+
+    public void Explode(Vector3 position)
+    {
+        if (explodeEffect is null) return;
+        explodeEffect.Transform.Position = position;
+        explodeEffect.Play();
+    }
+
+    /// <summary>Lights the obstacles up while a super combo makes them breakable.</summary>
+    public void SuperCombo(bool value)
+    {
+        if (obstacleMaterial is null) return;
+        Context.Tweens.Color(obstacleMaterial, value ? Color.White : ObstacleGrey, 0.3f, SceneObject);
+    }
+
+    internal void EnterWin()
+    {
+        ReleaseTouch();
+        if (Profile.Instance is { } profile) profile.Level += 1;
+        Statistics.Instance!.PlayCount += 1;
+        winEffect?.Play();
+        SoundManager.Instance?.PlaySFX("level_completed", 1f);
+        StartRoutine(OpenCompleteLater());
+    }
+
+    private static IEnumerator OpenCompleteLater()
+    {
+        yield return new WaitRealSeconds(WinScreenDelay);
+        SceneManager.Instance!.OpenScene(SceneID.Complete, null, SceneOpenType.Additive);
+    }
+
+    internal void EnterLose()
+    {
+        ReleaseTouch();
+        if (Preference.Instance!.VibrationOn) Handheld.Vibrate();
+        SoundManager.Instance?.PlaySFX("obstacle", 1f);
+        SceneManager.Instance!.OpenScene(SceneID.Revive, null, SceneOpenType.Additive);
+    }
+
+    // --- per frame -------------------------------------------------------------------------
+
+    public void UpdatePlay()
+    {
+        UpdateSpin();
+        UpdateInput();
+    }
+
+    public void UpdateWin()
+    {
+        Touched = false;
+        UpdateSpin();
+    }
+
+    /// <summary>Turns the tower; it stops once only the stage ring is left.</summary>
+    public void UpdateSpin()
+    {
+        if (Level is null || Level.TopLayer == Level.StageLayer) return;
+        angle += Config.Instance!.RotationSpeed * Context.Clock.SmoothDeltaTime;
+        if (angle > 360) angle -= 360;
+        Level.Transform.LocalEulerAngles = new Vector3(0, angle, 0);
+    }
+
+    public void UpdateInput()
+    {
+        if (CheckTouchDown())
+        {
+            Touched = true;
+            SoundManager.Instance?.Accelerate(true);
+        }
+        else if (CheckTouchUp())
+        {
+            holdTime = _holdTime;
+            _holdTime = 0;
+            Touched = false;
+            Gun.Release();
+        }
+
+        if (Touched)
+        {
+            _holdTime += Context.Clock.DeltaTime;
+            Gun.Fire();
+        }
+        else if (pitch > 1)
+        {
+            pitch -= PitchFall;
+        }
+    }
+
+    /// <summary>The first finger has just touched the play field (not an interface element).</summary>
+    public bool CheckTouchDown()
+    {
+        var input = Context.Input;
+        if (input.TouchCount == 0) return false;
+        var touch = input.GetTouch(0);
+        return touch.Phase == TouchPhase.Began && !Context.Ui.IsPointerOverUi(touch.Position);
+    }
+
+    public bool CheckTouchUp()
+    {
+        var input = Context.Input;
+        if (input.TouchCount == 0) return false;
+        var phase = input.GetTouch(0).Phase;
+        return phase is TouchPhase.Ended or TouchPhase.Cancelled;
+    }
+}

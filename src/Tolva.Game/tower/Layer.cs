@@ -1,0 +1,155 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>One ring of the tower; its segments are its children.</summary>
+public sealed class Layer : Component
+{
+    public const float PunchStrength = 0.15f;
+    public const float PunchDuration = 0.6f;
+    public const float BrokenLifetime = 1f;
+
+    // Pieces fly outward on their own side of the tower and away from the camera, which looks
+    // from +Z: a segment turned less than 180 degrees sits on the -X side.
+    private static readonly Vector3 PushFirstHalf = new(-800, 200, -400);
+    private static readonly Vector3 PushSecondHalf = new(800, 200, -400);
+
+    /// <summary>True only on the level's stage ring.</summary>
+    public bool stageLayer;
+
+    private bool init;
+
+    public List<Fragment> Fragments { get; private set; } = new();
+
+    /// <summary>Collects the segments once, in child order.</summary>
+    public void InitLayer()
+    {
+        if (init) return;
+        Fragments = new List<Fragment>(Transform.ChildCount);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).SceneObject.GetComponent<Fragment>() is { } fragment) Fragments.Add(fragment);
+        init = true;
+    }
+
+    public void Init() => InitLayer();
+
+    /// <summary>
+    /// Fills the ring with the shape's templates in turn. The segments are spaced evenly by 360 / n
+    /// degrees, the same step the hit test divides the circle by, so every count closes the ring.
+    /// </summary>
+    public void CreateLayer(Shape shape)
+    {
+        int n = shape.SegmentCount;
+        float step = 360f / n;
+        for (int i = 0; i < n; i++)
+        {
+            var segment = shape.Fragments[i % shape.Fragments.Length].Instantiate();
+            if (!stageLayer && segment.GetComponent<Fragment>() is { } fragment) fragment.SetType(FragmentType.Obstacle);
+            segment.Transform.SetParent(Transform, keepWorld: false);
+            segment.Transform.LocalRotation = EulerMath.FromEuler(0, step * i, 180);
+        }
+        InitLayer();
+    }
+
+    /// <summary>Every segment becomes the other kind, then the listed ones become <paramref name="targetType"/>.</summary>
+    public void SetupLayer(IReadOnlyList<int> listInt, FragmentType targetType)
+    {
+        InitLayer();
+        if (stageLayer) return;
+        var other = targetType == FragmentType.Obstacle ? FragmentType.Glass : FragmentType.Obstacle;
+        foreach (var fragment in Fragments) fragment.SetType(other);
+        foreach (var index in listInt)
+            if (index >= 0 && index < Fragments.Count) Fragments[index].SetType(targetType);
+    }
+
+    /// <summary>World height of the ring's top surface.</summary>
+    public float PositionY => Transform.Position.Y + Config.Instance!.LayerThickness * 0.5f;
+
+    /// <summary>The segment under the gun at this moment.</summary>
+    public Fragment HitFragment
+    {
+        get
+        {
+            var index = HitIndex(Transform.EulerAngles.Y, Transform.ChildCount);
+            return Fragments[index < Fragments.Count ? index : 0];
+        }
+    }
+
+    /// <summary>Index of the segment under the gun for a ring turned by <paramref name="worldYaw"/> degrees.</summary>
+    public static int HitIndex(float worldYaw, int segmentCount)
+    {
+        float s = 360f / segmentCount;
+        float a = MathUtils.Clamp360(worldYaw);
+        return SegmentAtBearing(MathUtils.Clamp360(s * 0.5f + (-180f - a)), segmentCount);
+    }
+
+    /// <summary>
+    /// The segment at a bearing of 0 … 360 degrees around the ring; 360 is the same place as 0
+    /// and answers segment 0 rather than one past the last.
+    /// </summary>
+    public static int SegmentAtBearing(float bearing, int segmentCount)
+    {
+        int index = (int)(bearing / (360f / segmentCount));
+        return index >= segmentCount ? 0 : index;
+    }
+
+    /// <summary>True when every segment of the ring has been knocked out.</summary>
+    public bool IsClear
+    {
+        get
+        {
+            for (int i = 0; i < Transform.ChildCount; i++)
+                if (Transform.GetChild(i).SceneObject.ActiveSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The ring flies apart in pieces and is gone a second later.</summary>
+    public void Break()
+    {
+        var config = Config.Instance!;
+        Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
+        if (Gameplay.Instance?.Garbage is { } garbage) Transform.SetParent(garbage.Transform, keepWorld: true);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var piece = Transform.GetChild(i);
+            var body = piece.SceneObject.GetComponent<Rigidbody>();
+            if (body is null) continue;
+            body.IsKinematic = false;
+            body.AddForce(MathUtils.Clamp360(piece.EulerAngles.Y) < 180 ? PushFirstHalf : PushSecondHalf);
+            body.AddTorque(new Vector3(GameRandom.Range(-200, 200), 200, GameRandom.Range(-200, 200)));
+        }
+        SceneObject.Destroy(SceneObject, BrokenLifetime);
+    }
+
+    /// <summary>A short elastic shake of the ring.</summary>
+    public void Punch()
+    {
+        // Settle a running punch first so repeated hits do not creep the ring's size.
+        Context.Tweens.KillTweensOf(Transform, complete: true);
+        Context.Tweens.PunchScale(Transform, Transform.LocalScale * PunchStrength, PunchDuration, 10, 1f);
+    }
+
+    /// <summary>Tints the glass segments, each on its own material; obstacles keep the shared one.</summary>
+    public void SetColor(Color color)
+    {
+        foreach (var fragment in Fragments)
+        {
+            if (fragment.Type != FragmentType.Glass || fragment.GetComponent<MeshRenderer>() is not { } renderer) continue;
+            var material = renderer.Material;
+            material.Color = color.WithAlpha(material.Color.A);
+        }
+    }
+
+    /// <summary>Solid segments for actors that bounce on the ring.</summary>
+    public void AddCollider()
+    {
+        foreach (var fragment in Fragments)
+        {
+            var collider = fragment.SceneObject.GetComponent<MeshCollider>() ?? fragment.SceneObject.AddComponent<MeshCollider>();
+            collider.Mesh = fragment.GetComponent<MeshRenderer>()?.Mesh;
+            collider.Convex = true;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using Tolva.Engine;
+using Tolva.Tests.Support;
+using Xunit;
+
+namespace Tolva.Tests.Play;
+
+/// <summary>What a bullet does on reaching the top layer, on the real play field.</summary>
+public sealed class BulletHitTests
+{
+    private static GameplayHarness Tower(Action<Config>? tune = null) =>
+        new(c => { c.MinLayers = 40; c.MaxLayers = 40; c.SuperCombo = 1000; tune?.Invoke(c); });
+
+    [Theory]
+    [InlineData(3, 0.5f, 2)]   // a long hold forgives two hits; the third ends the run
+    [InlineData(3, 0f, 0)]     // a tap is never forgiven
+    [InlineData(1, 0.5f, 0)]   // an allowance of one forgives nothing
+    [InlineData(0, 0.5f, 0)]   // protection switched off
+    public void Hold_protection_forgives_up_to_one_less_than_the_allowance(int safeInHold, float holdFirst, int forgiven)
+    {
+        using var h = Tower(c => { c.SafeInHold = safeInHold; c.TimeToSafe = 0.2f; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        if (holdFirst > 0) h.Host.StepSeconds(holdFirst);
+        int layers = h.Level.Layers.Count;
+        GameplayHarness.PaintLayer(h.Level.TopLayer, FragmentType.Obstacle);
+        var obstacleLayer = h.Level.TopLayer;
+
+        float most = 0;
+        h.Host.StepUntil(() =>
+        {
+            most = MathF.Max(most, h.Gameplay.SafeNumber);
+            return h.Gameplay.State is LoseState;
+        }, 300, "the loss");
+
+        Assert.Equal(forgiven, (int)most);
+        Assert.Equal(0, h.Gameplay.SafeNumber);
+        Assert.Same(obstacleLayer, h.Level.TopLayer);
+        Assert.InRange(h.Level.Layers.Count, layers - 1, layers);
+    }
+
+    [Fact]
+    public void A_forgiven_hit_with_the_finger_up_restarts_the_allowance()
+    {
+        using var h = Tower(c => { c.SafeInHold = 3; c.TimeToSafe = 0.2f; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepSeconds(0.5f);
+        h.Lift();
+        h.Host.StepSeconds(0.3f);
+        var obstacles = h.Level.TopLayer;
+        GameplayHarness.PaintLayer(obstacles, FragmentType.Obstacle);
+        h.Gameplay.SafeNumber = 1;
+
+        // A shot after a long hold, with the finger up: forgiven, and the count starts afresh.
+        h.Gun.Fire();
+        Assert.Equal(1, h.ActiveBullets(includeResting: false));
+        h.Host.StepSeconds(0.3f);
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        Assert.Equal(0, h.ActiveBullets(includeResting: false));
+        Assert.Same(obstacles, h.Level.TopLayer);
+        Assert.Equal(0, h.Gameplay.SafeNumber);
+    }
+
+    [Fact]
+    public void In_a_super_combo_obstacles_break_like_glass()
+    {
+        using var h = Tower(c => c.SuperCombo = 1);
+        h.PaintTower(FragmentType.Obstacle);
+        h.Hold();
+        h.Host.StepSeconds(1f);
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        Assert.True(h.Level.Layers.Count < 35, "obstacle layers were broken");
+        Assert.True(h.Gun.InSuperCombo);
+    }
+
+    [Fact]
+    public void A_break_raises_the_pitch_lowers_the_camera_and_sends_the_pieces_flying()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        var top = h.Level.TopLayer;
+        float rigBefore = h.Gameplay.CameraController.Transform.Position.Y;
+        h.Hold();
+        int total = h.Gameplay.TotalLayer;
+        h.Host.StepUntil(() => h.Level.Layers.Count == total - 1, 60, "the first break");
+        Assert.Equal(1.1f, h.Gameplay.pitch, 3);
+        Assert.Same(h.Gameplay.Garbage, top.Transform.Parent!.SceneObject);
+
+        h.Lift();
+        h.Host.StepSeconds(0.3f);
+        Assert.Equal(h.Level.BouncePositionY, h.Gameplay.CameraController.Transform.Position.Y, 3);
+        int broken = total - h.Level.Layers.Count;
+        Assert.Equal(rigBefore - broken * Config.Instance!.LayerStep, h.Gameplay.CameraController.Transform.Position.Y, 3);
+        Assert.True(h.Gameplay.pitch < 1f, "the pitch falls back while the finger is up");
+        h.Host.StepSeconds(1f);
+        Assert.False(top.SceneObject.IsValid, "the broken layer is gone a second later");
+    }
+
+    [Fact]
+    public void Controller_tracks_hold_time_and_lets_the_pitch_fall_by_steps()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepSeconds(2f);
+        Assert.Equal(2f, h.Gameplay.HoldTime, 2);
+        h.Lift();
+        h.Host.StepFrame();
+        Assert.Equal(2f, h.Gameplay.HoldTime, 2);
+        Assert.False(h.Gameplay.Touched);
+
+        h.Host.StepUntil(() => h.ActiveBullets(includeResting: false) == 0, 30, "the last bullet landed");
+        h.Gameplay.pitch = 1.02f;
+        h.Host.StepFrames(3);
+        Assert.Equal(0.97f, h.Gameplay.pitch, 4);
+
+        h.Hold();
+        h.Host.StepFrame();
+        Assert.True(h.Gameplay.HoldTime < 0.02f, "a new hold counts from zero");
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_the_interface_does_not_fire_but_its_end_still_releases()
+    {
+        using var h = Tower();
+        var canvas = h.Gameplay.levelText!.SceneObject.Transform.Parent!.SceneObject;
+        var button = new SceneObject("Button", canvas);
+        button.AddComponent<RectTransform>().Stretch();
+        button.AddComponent<Image>();
+        h.Gameplay.holdTime = 3;
+
+        h.Hold();
+        h.Host.StepFrames(20);
+        Assert.False(h.Gameplay.Touched);
+        Assert.Equal(0, h.ActiveBullets());
+        h.Lift();
+        h.Host.StepFrame();
+        Assert.Equal(0f, h.Gameplay.HoldTime);
+    }
+}

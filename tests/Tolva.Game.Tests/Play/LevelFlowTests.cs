@@ -1,0 +1,136 @@
+using Tolva.Engine;
+using Tolva.Tests.Support;
+using Xunit;
+
+namespace Tolva.Tests.Play;
+
+/// <summary>Whole runs on the real play field: start, win on the stage ring, loss on an obstacle, revive.</summary>
+public sealed class LevelFlowTests
+{
+    private static void Short(Config c) { c.MinLayers = 6; c.MaxLayers = 6; }
+
+    private static bool Logged(string name) =>
+        Analytics.Instance!.Logged.Any(e => e.name == name);
+
+    [Fact]
+    public void A_level_starts_playing_with_its_tower_gun_camera_and_label()
+    {
+        using var h = new GameplayHarness(Short);
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        Assert.Equal(6, h.Gameplay.TotalLayer);
+        Assert.Equal(6, h.Level.Layers.Count);
+        Assert.Equal("LEVEL 1", h.Gameplay.levelText!.Content);
+        Assert.True(Logged("level_1_start"));
+        Assert.False(Ads.Instance!.InterstitialAllowed);
+        Assert.Equal(Gun.PoolSize, h.Gun.argoProjectiles.Count(b => b is not null));
+        // The rig stands on the top surface, so the muzzle hangs a fixed height above it.
+        Assert.Equal(h.Level.TopLayer.PositionY, h.Gameplay.CameraController.Transform.Position.Y, 3);
+        Assert.Equal(GameplayLayout.MuzzleHeight, h.Gun.spawnPos!.Position.Y - h.Level.TopLayer.PositionY, 3);
+    }
+
+    [Fact]
+    public void Holding_through_a_glass_tower_clears_the_stage_ring_and_wins()
+    {
+        using var h = new GameplayHarness(Short);
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepUntil(() => h.Level.Layers.Count == 0, 600, "every ordinary layer broken");
+        Assert.Same(h.Level.StageLayer, h.Level.TopLayer);
+        Assert.Equal(0, h.Level.BouncePositionY);
+
+        h.Host.StepUntil(() => h.Gameplay.State is WinState, 1200, "the stage ring cleared");
+        Assert.True(h.Level.StageLayer.IsClear);
+        Assert.False(h.Gameplay.Touched);
+        Assert.False(h.Gameplay.levelText!.SceneObject.ActiveSelf);
+        Assert.Equal(2, Profile.Instance!.Level);
+        Assert.Equal(1, Statistics.Instance!.PlayCount);
+        Assert.True(Logged("level_1_complete"));
+        Assert.True(Ads.Instance!.InterstitialAllowed);
+
+        // The complete screen is asked for 1.5 s later; this build has none yet, so the request is dropped.
+        h.Lift();
+        h.Host.StepSeconds(1.3f);
+        Assert.False(h.Host.Log.Contains("'Complete'"));
+        h.Host.StepSeconds(0.4f);
+        Assert.True(h.Host.Log.Contains("no screen 'Complete'"));
+        Assert.IsType<WinState>(h.Gameplay.State);
+    }
+
+    [Fact]
+    public void An_obstacle_hit_loses_and_a_revive_continues_the_same_tower()
+    {
+        using var h = new GameplayHarness(Short);
+        GameplayHarness.PaintLayer(h.Level.TopLayer, FragmentType.Obstacle);
+        h.Hold();
+        h.Host.StepUntil(() => h.Gameplay.State is LoseState, 120, "the loss");
+
+        Assert.Equal(6, h.Level.Layers.Count);
+        Assert.False(h.Gameplay.Touched);
+        Assert.Contains(h.Gun.argoProjectiles, b => b!.isReflect);
+        Assert.True(Logged("level_1_failed"));
+        Assert.Equal(1, Profile.Instance!.Level);
+
+        h.Lift();
+        h.Host.StepSeconds(1.2f);
+        var rested = h.Gun.argoProjectiles.First(b => b!.SceneObject.ActiveSelf && !b.canMove)!;
+        Assert.False(rested.isReflect);
+        Assert.True(rested.Transform.Position.Y > h.Gun.Transform.Position.Y + 10, "the bullet bounced up and away");
+
+        h.Gameplay.Revive();
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        Assert.True(Logged("level_1_revive"));
+        Assert.Equal(6, h.Level.Layers.Count);
+    }
+
+    [Fact]
+    public void Pause_and_resume_end_in_play_from_any_state()
+    {
+        using var h = new GameplayHarness(Short);
+        h.Gameplay.Pause();
+        Assert.IsType<PauseState>(h.Gameplay.State);
+        float yaw = h.Level.Transform.LocalEulerAngles.Y;
+        h.Hold();
+        h.Host.StepFrames(10);
+        Assert.Equal(yaw, h.Level.Transform.LocalEulerAngles.Y);
+        Assert.False(h.Gameplay.Touched);
+        Assert.Equal(0, h.ActiveBullets());
+
+        h.Gameplay.Lose();
+        h.Gameplay.Pause();
+        h.Gameplay.Resume();
+        Assert.IsType<PlayState>(h.Gameplay.State);
+    }
+
+    [Fact]
+    public void The_item_badge_is_announced_once_when_the_tenth_layer_from_the_top_breaks()
+    {
+        foreach (var (layers, expected) in new[] { (12, 1), (6, 0) })
+        {
+            using var h = new GameplayHarness(c => { c.MinLayers = layers; c.MaxLayers = layers; c.SuperCombo = 1000; });
+            int announced = 0, brokenWhenAnnounced = -1;
+            EventManager.Instance!.Subscribe(EventType.AvaibleItem, _ => { announced++; brokenWhenAnnounced = layers - h.Level.Layers.Count; });
+            h.PaintTower(FragmentType.Glass);
+            h.Hold();
+            h.Host.StepUntil(() => h.Level.Layers.Count == 0, 900, "the tower broken");
+            h.Host.StepFrames(3);
+            Assert.Equal(expected, announced);
+            if (expected == 1) Assert.InRange(brokenWhenAnnounced, 10, 11);
+        }
+    }
+
+    [Fact]
+    public void The_rate_popup_is_offered_once_from_the_tuned_level()
+    {
+        using var h = new GameplayHarness(Short, new GameLaunchOptions { Seed = 5, Level = 10 });
+        Assert.Equal("LEVEL 10", h.Gameplay.levelText!.Content);
+        Assert.True(Statistics.Instance!.RatingRequestShown);
+        h.Host.StepFrames(3);
+        Assert.True(h.Host.Log.Contains("no screen 'Rate'"));
+
+        SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+        var first = h.Gameplay;
+        h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 30, "the play field rebuilt");
+        h.Host.StepFrames(3);
+        Assert.Equal(1, h.Host.Log.Recent.Count(l => l.Message.Contains("no screen 'Rate'")));
+    }
+}
