@@ -163,7 +163,16 @@ public sealed class Profile : Singleton<Profile>
 
     protected override void OnCreated() => LoadLocal();
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => SaveIfModified();
+
+    /// <summary>Closing the window in the frame of a change must not lose it.</summary>
+    protected override void OnAppQuit()
+    {
+        SaveIfModified();
+        base.OnAppQuit();
+    }
+
+    private void SaveIfModified()
     {
         if (!modifed) return;
         modifed = false;

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Tolva;
@@ -9,7 +10,8 @@ public static class UserDataJson
     public static string Write(Profile.UserData data)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Plain escaping: only quotes, backslashes and control characters, as a simple serialiser writes them.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("nCoins", data.nCoins);

@@ -11,7 +11,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 {
     private const float FireFadeIn = 0.3f;
     private const float FireFadeOut = 1f;
-    private const float AccelerateVolume = 0.7f;
+    private const float AccelerateVolume = 0.5f;
 
     public AudioSource? sfxAS;
     public AudioSource? musicAS;

@@ -78,6 +78,17 @@ public class ProfileSaveTests
     }
 
     [Fact]
+    public void A_change_in_the_last_frame_is_saved_when_the_game_quits()
+    {
+        using var run = new DataHost();
+        Profile.Instance!.Level = 6;
+
+        run.Host.Context.Quit();
+
+        Assert.Contains("\"level\":6", run.ReadSave());
+    }
+
+    [Fact]
     public void Several_changes_in_one_frame_make_one_write_and_none_after()
     {
         using var run = new DataHost();
@@ -196,6 +207,23 @@ public class ProfileSaveTests
         run.Host.StepFrame();
 
         Assert.Contains("\"nCoins\":9", run.ReadSave());
+        Assert.Contains("\"level\":3", run.ReadSave());
+    }
+
+    [Fact]
+    public void A_save_that_breaks_off_midway_leaves_the_previous_progress_readable()
+    {
+        using var run = new DataHost();
+        var profile = Profile.Instance!;
+        profile.Level = 3;
+        run.Host.StepFrame();
+        // The new text goes to a side file first; make that write fail as a crash would.
+        var sideFile = Path.Combine(run.Folder, $".save.dat.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(sideFile);
+
+        profile.Level = 4;
+        run.Host.StepFrame();
+
         Assert.Contains("\"level\":3", run.ReadSave());
     }
 

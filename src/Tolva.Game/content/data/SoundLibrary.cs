@@ -61,16 +61,17 @@ public static class SoundLibrary
     /// <summary>The super combo igniting: a rising sweep into a bright major chord.</summary>
     private static float[] Combo()
     {
-        var b = Buffer(0.75f);
-        Tone(b, 0f, 0.3f, 220f, 880f, 0.35f, attack: 0.02f, decay: 0.4f, wave: Wave.Saw);
-        Noise(b, 0f, 0.3f, 600f, 6000f, 0.25f, seed: 5, attack: 0.05f, decay: 0.5f);
+        var b = Buffer(0.9f);
+        // The sweep swells into the chord and dies away under it.
+        Tone(b, 0f, 0.45f, 220f, 1100f, 0.35f, attack: 0.16f, decay: 0.07f, wave: Wave.Saw);
+        Noise(b, 0f, 0.45f, 600f, 7000f, 0.25f, seed: 5, attack: 0.14f, decay: 0.06f);
         float[] chord = [523.25f, 659.25f, 783.99f, 1046.5f];
         for (int i = 0; i < chord.Length; i++)
         {
-            Tone(b, 0.18f + 0.04f * i, 0.55f - 0.04f * i, chord[i], chord[i], 0.3f, attack: 0.005f, decay: 0.22f);
+            Tone(b, 0.18f + 0.04f * i, 0.72f - 0.04f * i, chord[i], chord[i], 0.3f, attack: 0.005f, decay: 0.22f);
             Tone(b, 0.18f + 0.04f * i, 0.4f, chord[i] * 2f, chord[i] * 2f, 0.08f, attack: 0.005f, decay: 0.1f);
         }
-        Saturate(b, 1.3f);
+        Saturate(b, 1.1f);
         return Normalize(b, 0.8f);
     }
 
@@ -88,18 +89,19 @@ public static class SoundLibrary
     /// <summary>Level won: a bell arpeggio up to a held octave.</summary>
     private static float[] LevelCompleted()
     {
-        var b = Buffer(1.4f);
+        const float length = 1.8f;
+        var b = Buffer(length);
         float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
         for (int i = 0; i < notes.Length; i++)
         {
             float start = 0.11f * i;
-            float length = i == notes.Length - 1 ? 1.4f - start : 0.6f;
+            float ring = i == notes.Length - 1 ? length - start : 0.6f;
             float decay = i == notes.Length - 1 ? 0.45f : 0.18f;
-            Tone(b, start, length, notes[i], notes[i], 0.5f, attack: 0.004f, decay: decay);
-            Tone(b, start, length, notes[i] * 2.01f, notes[i] * 2.01f, 0.12f, attack: 0.004f, decay: decay * 0.5f);
-            Tone(b, start, length, notes[i] * 3f, notes[i] * 3f, 0.05f, attack: 0.004f, decay: decay * 0.3f);
+            Tone(b, start, ring, notes[i], notes[i], 0.5f, attack: 0.004f, decay: decay);
+            Tone(b, start, ring, notes[i] * 2.01f, notes[i] * 2.01f, 0.12f, attack: 0.004f, decay: decay * 0.5f);
+            Tone(b, start, ring, notes[i] * 3f, notes[i] * 3f, 0.05f, attack: 0.004f, decay: decay * 0.3f);
         }
-        Tone(b, 0.33f, 1.07f, 261.63f, 261.63f, 0.25f, attack: 0.02f, decay: 0.5f, wave: Wave.Triangle);
+        Tone(b, 0.33f, length - 0.33f, 261.63f, 261.63f, 0.25f, attack: 0.02f, decay: 0.4f, wave: Wave.Triangle);
         return Normalize(b, 0.8f);
     }
 

@@ -22,9 +22,9 @@ public static class SoundSynth
         {
             float t = i / (float)SampleRate;
             float k = count > 1 ? i / (float)(count - 1) : 0f;
-            double hz = fromHz * Math.Pow(toHz / fromHz, k);
-            phase += hz / SampleRate;
-            buffer[first + i] += gain * Envelope(t, length, attack, decay) * Shape(wave, phase);
+            double step = fromHz * Math.Pow(toHz / fromHz, k) / SampleRate;
+            phase += step;
+            buffer[first + i] += gain * Envelope(t, length, attack, decay) * Shape(wave, phase, step);
         }
     }
 
@@ -92,24 +92,36 @@ public static class SoundSynth
 
     public enum Wave { Sine, Triangle, Saw, Square }
 
-    private static float Shape(Wave wave, double phase)
+    private static float Shape(Wave wave, double phase, double step)
     {
         double p = phase - Math.Floor(phase);
         return wave switch
         {
             Wave.Triangle => (float)(4 * Math.Abs(p - 0.5) - 1),
-            Wave.Saw => (float)(2 * p - 1),
-            Wave.Square => p < 0.5 ? 0.7f : -0.7f,
+            // Band-limited edges (polyBLEP) keep bright waves free of aliasing fizz.
+            Wave.Saw => (float)(2 * p - 1 - Blep(p, step)),
+            Wave.Square => (float)(0.7 * ((p < 0.5 ? 1 : -1) + Blep(p, step) - Blep((p + 0.5) % 1.0, step))),
             _ => (float)Math.Sin(2 * Math.PI * p),
         };
     }
 
-    /// <summary>Linear attack, exponential decay, and a 5 ms fade to silence at the end.</summary>
+    private static double Blep(double p, double step)
+    {
+        if (p < step) { double x = p / step; return x + x - x * x - 1; }
+        if (p > 1 - step) { double x = (p - 1) / step; return x * x + x + x + 1; }
+        return 0;
+    }
+
+    /// <summary>
+    /// Linear attack, exponential decay, and a fade to silence at the end: gentle for decaying
+    /// voices, 5 ms for sustained ones (loops cut their ends off anyway).
+    /// </summary>
     private static float Envelope(float t, float length, float attack, float decay)
     {
         float a = attack > 0 ? MathF.Min(1f, t / attack) : 1f;
         float d = decay > 0 ? MathF.Exp(-MathF.Max(0f, t - attack) / decay) : 1f;
-        float tail = MathF.Min(1f, (length - t) / 0.005f);
+        float release = decay > 0 ? Math.Clamp(length * 0.15f, 0.005f, 0.06f) : 0.005f;
+        float tail = MathF.Min(1f, (length - t) / release);
         return a * d * MathF.Max(0f, tail);
     }
 
