@@ -1,6 +1,26 @@
-using Tolva.Engine;
+using Tolva;
+using Tolva.Desktop;
 
-// Placeholder host until the window backend lands: runs a few headless frames.
-using var host = new HeadlessHost();
-host.StepFrames(3);
-Console.WriteLine("Tolva engine ran 3 frames.");
+var parsed = CommandLine.Parse(args);
+if (!parsed.IsValid)
+{
+    Console.Error.WriteLine($"Tolva: {parsed.Error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+var options = parsed.Options!;
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+using var host = DesktopHost.Open(options, Console.Error);
+if (host is null) return 1;
+var context = host.Context;
+GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Autoplay = options.Autoplay });
+DemoScene.Register(context);
+bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
+if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
+context.World.LoadScene(game ? GameStartup.FirstScene : DemoScene.Name);
+return host.Run();

@@ -31,15 +31,15 @@ public sealed partial class Gameplay : Component
     };
 
     /// <summary>
-    /// Rings for generation level <paramref name="level"/>: <c>MinLayers + 5·level − 5</c> within
-    /// <c>MinLayers … MaxLayers</c>. Bounds given the wrong way round are taken as a range, and no
-    /// level has fewer than <see cref="MinimumBudget"/> rings.
+    /// Rings for generation level <paramref name="level"/>: <c>MinLayers + 5·level − 5</c>, raised to
+    /// <c>MinLayers</c> and then capped at <c>MaxLayers</c>, so bounds given the wrong way round
+    /// give <c>MaxLayers</c>. Whatever the tuning says, a level has at least
+    /// <see cref="MinimumBudget"/> rings: one for each section.
     /// </summary>
     public static int LayerBudget(int level, int minLayers, int maxLayers)
     {
-        long low = Math.Max(MinimumBudget, Math.Min(minLayers, maxLayers));
-        long high = Math.Max(low, Math.Max(minLayers, maxLayers));
-        return (int)Math.Clamp(low + 5L * level - 5, low, high);
+        long budget = Math.Min(maxLayers, Math.Max(minLayers, minLayers + 5L * level - 5));
+        return (int)Math.Max(MinimumBudget, budget);
     }
 
     public Level RandomLevel(int level, Shape shape)

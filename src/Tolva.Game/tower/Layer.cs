@@ -76,16 +76,21 @@ public sealed class Layer : Component
         }
     }
 
-    /// <summary>
-    /// Index of the segment under the gun for a ring turned by <paramref name="worldYaw"/> degrees.
-    /// A bearing that wraps to exactly 360 lies on segment 0.
-    /// </summary>
+    /// <summary>Index of the segment under the gun for a ring turned by <paramref name="worldYaw"/> degrees.</summary>
     public static int HitIndex(float worldYaw, int segmentCount)
     {
         float s = 360f / segmentCount;
         float a = MathUtils.Clamp360(worldYaw);
-        float b = MathUtils.Clamp360(s * 0.5f + (-180f - a));
-        int index = (int)(b / s);
+        return SegmentAtBearing(MathUtils.Clamp360(s * 0.5f + (-180f - a)), segmentCount);
+    }
+
+    /// <summary>
+    /// The segment at a bearing of 0 … 360 degrees around the ring; 360 is the same place as 0
+    /// and answers segment 0 rather than one past the last.
+    /// </summary>
+    public static int SegmentAtBearing(float bearing, int segmentCount)
+    {
+        int index = (int)(bearing / (360f / segmentCount));
         return index >= segmentCount ? 0 : index;
     }
 
@@ -105,7 +110,7 @@ public sealed class Layer : Component
     {
         var config = Config.Instance!;
         Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
-        if (Context.World.FindComponent<Gameplay>()?.Transform.Find("Garbage") is { } garbage) Transform.SetParent(garbage, keepWorld: true);
+        if (Gameplay.Instance?.Garbage is { } garbage) Transform.SetParent(garbage.Transform, keepWorld: true);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var piece = Transform.GetChild(i);

@@ -21,20 +21,30 @@ public static class SegmentStyles
     public static IReadOnlyList<ProfilePoint> Profile(string style) => style switch
     {
         Plain => [new(0.6f, -0.5f), new(2.0f, -0.5f), new(2.0f, 0.5f), new(0.6f, 0.5f)],
-        Bevel => [new(0.6f, -0.5f), new(2.0f, -0.5f), new(2.0f, 0.22f), new(1.74f, 0.5f), new(0.82f, 0.5f), new(0.6f, 0.3f)],
+        Bevel => [new(0.6f, -0.5f), new(2.0f, -0.5f), new(2.0f, 0.28f), new(1.82f, 0.5f), new(0.8f, 0.5f), new(0.6f, 0.3f)],
         Slim => [new(0.95f, -0.12f), new(1.85f, -0.12f), new(1.85f, 0.5f), new(0.95f, 0.5f)],
         Round => RoundProfile(),
         _ => throw new ArgumentException($"Unknown segment style '{style}'.", nameof(style)),
     };
 
-    /// <summary>The stage ring's chunky bevelled block.</summary>
-    public static IReadOnlyList<ProfilePoint> Finish =>
-        [new(0.35f, -0.5f), new(2.3f, -0.5f), new(2.3f, 0.18f), new(1.98f, 0.5f), new(0.6f, 0.5f), new(0.35f, 0.25f)];
+    /// <summary>
+    /// The stage ring's chunky bevelled block. The stage is scaled uniformly rather than by the
+    /// layer thickness, so its top is set where the bullets look for it: half the default
+    /// thickness (0.3) above the ring, divided by the stage's scale.
+    /// </summary>
+    public static IReadOnlyList<ProfilePoint> Finish
+    {
+        get
+        {
+            const float top = 0.3f / Level.StageScale;
+            return [new(0.35f, -0.6f), new(2.3f, -0.6f), new(2.3f, top - 0.3f), new(2.0f, top), new(0.6f, top), new(0.35f, top - 0.2f)];
+        }
+    }
 
     // A flat top and bottom with the outer edge rounded over two quarter circles.
     private static ProfilePoint[] RoundProfile()
     {
-        const float inner = 0.6f, outer = 2.0f, radius = 0.32f;
+        const float inner = 0.6f, outer = 2.08f, radius = 0.26f;
         const int arcPoints = 5;
         var points = new List<ProfilePoint> { new(inner, -0.5f) };
         for (int i = 0; i <= arcPoints; i++)

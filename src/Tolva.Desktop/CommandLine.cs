@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Tolva.Desktop;
+
+/// <summary>What the command line asked the desktop build to do.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Demo { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Where to save the capture; with it the run ends after <see cref="Frames"/> frames.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = CommandLine.DefaultCaptureFrames;
+
+    /// <summary>Renders the game view at twice its size and scales it down, for smooth edges.</summary>
+    public bool Supersample { get; init; }
+}
+
+/// <summary>The outcome of reading the arguments: options, or the reason they are wrong.</summary>
+public readonly record struct ParsedCommandLine(DesktopOptions? Options, string? Error)
+{
+    public bool IsValid => Options is not null;
+}
+
+public static class CommandLine
+{
+    public const int DefaultCaptureFrames = 120;
+
+    public const string Usage = """
+        Usage: Tolva.Desktop [options]
+
+          --data-dir DIR      keep the save file, preferences and log in DIR
+          --seed N            seed of the game's random draws
+          --level N           start at level N instead of the saved one
+          --autoplay          the game holds the finger by itself
+          --demo              show the built-in demo scene instead of the game
+          --supersample       render at twice the size and scale down (smoother edges, slower)
+          --screenshot FILE   run, save what the player sees as a PNG, and exit
+          --frames N          frames of 1/60 s to run before the capture (default 120)
+          --help              show this text
+
+        Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
+        Without a display, run under a virtual one: xvfb-run -a Tolva.Desktop ...
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--demo":
+                    options = options with { Demo = true };
+                    break;
+                case "--supersample":
+                    options = options with { Supersample = true };
+                    break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return Fail("--data-dir needs a folder");
+                    options = options with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } file) return Fail("--screenshot needs a file name");
+                    options = options with { ScreenshotPath = file };
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out var seed)) return Fail("--seed needs a whole number");
+                    options = options with { Seed = seed };
+                    break;
+                case "--level":
+                    if (!TryInt(Value(), 1, out var level)) return Fail("--level needs a whole number of 1 or more");
+                    options = options with { Level = level };
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out var frames)) return Fail("--frames needs a whole number of 1 or more");
+                    options = options with { Frames = frames };
+                    framesGiven = true;
+                    break;
+                default:
+                    return Fail($"unknown option '{arg}'");
+            }
+        }
+        if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
+        return new ParsedCommandLine(options, null);
+    }
+
+    private static ParsedCommandLine Fail(string error) => new(null, error);
+
+    private static bool TryInt(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+}

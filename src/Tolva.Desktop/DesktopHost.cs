@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tolva.Engine;
+
+namespace Tolva.Desktop;
+
+/// <summary>
+/// The game's window: owns the engine context, feeds it real frame times and input, draws its
+/// scene model letterboxed at 9:16, and turns window events into the app's pause and quit hooks.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>A stall longer than this (a dragged window, a debugger) counts as this long, so the game does not leap.</summary>
+    private const float LongestFrame = 0.25f;
+
+    public const string NoDisplayMessage =
+        "Tolva needs a display to open its window; without one, run it under a virtual display: xvfb-run -a Tolva.Desktop [options]";
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly DesktopInput _input = new();
+    private readonly GameView _view;
+    private readonly FrameRenderer _renderer;
+    private readonly RaylibAudioOutput? _audio;
+    private readonly string? _capturePath;
+    private readonly int _captureFrames;
+    private long _lastTicks;
+    private int _frames;
+    private int _targetFps = -1;
+    private bool _hadFocus;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        Context = new EngineContext(new EngineOptions { DataFolder = options.DataDir });
+        _capturePath = options.ScreenshotPath;
+        _captureFrames = options.Frames;
+        _view = new GameView(options.Supersample ? 2 : 1);
+        _renderer = new FrameRenderer(Context.Log);
+        _audio = RaylibAudioOutput.TryOpen(Context.Log);
+        if (_audio is not null) Context.Audio.Output = _audio;
+        UpdateView();
+    }
+
+    public EngineContext Context { get; }
+    public FrameRenderer Renderer => _renderer;
+
+    /// <summary>Frame time fed to the engine instead of the measured one; captures use 1/60 s so they show the same moment every run.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
+    public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            errors.WriteLine(NoDisplayMessage);
+            return null;
+        }
+        // raylib's start-up chatter stays out of the console; its warnings still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tolva");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine(NoDisplayMessage);
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        var host = new DesktopHost(options);
+        if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
+        return host;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the capture is taken. Answers the exit code.</summary>
+    public int Run()
+    {
+        int code;
+        while ((code = RunFrame()) < 0) { }
+        Context.Quit();
+        return code;
+    }
+
+    /// <summary>One frame: window events, input, the engine's frame, drawing. Negative while the run goes on, else the exit code.</summary>
+    public int RunFrame()
+    {
+        if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (_capturePath is null) FollowFocus();
+
+        var box = UpdateView();
+        _input.Report(Context.Input, box, _view.PixelScale);
+        Context.Frame(FixedFrameTime ?? MeasureFrameTime());
+        _audio?.Update();
+        FollowTargetFrameRate();
+
+        _renderer.Draw(Context, _view);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _view.Present(box);
+        _frames++;
+        int code = -1;
+        if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
+        else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
+        Raylib.EndDrawing();
+        return code;
+    }
+
+    private Letterbox UpdateView()
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _view.Fit(box);
+        Context.Input.ScreenSize = _view.Size;
+        return box;
+    }
+
+    private float MeasureFrameTime()
+    {
+        long now = _clock.ElapsedTicks;
+        float dt = _lastTicks == 0 ? 1f / 60f : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
+        _lastTicks = now;
+        return Math.Clamp(dt, 0f, LongestFrame);
+    }
+
+    /// <summary>Losing the focus is the phone's home button: pause hooks; coming back resumes.</summary>
+    private void FollowFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused) _hadFocus = true;
+        // A window that never had the focus (no window manager) is not paused for it.
+        if (!_hadFocus) return;
+        if (focused == Context.IsPaused) Context.SetPaused(!focused);
+    }
+
+    private void FollowTargetFrameRate()
+    {
+        int target = Context.Clock.TargetFrameRate;
+        if (target == _targetFps) return;
+        _targetFps = target;
+        Raylib.SetTargetFPS(Math.Max(0, target));
+    }
+
+    private int Capture(string path)
+    {
+        if (Screenshots.SaveWindow(path))
+        {
+            Context.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+            return 0;
+        }
+        Context.Log.Error($"Screenshot could not be saved to '{path}'.");
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        _renderer.Dispose();
+        _view.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolva.Engine;
+
+namespace Tolva.Desktop;
+
+/// <summary>
+/// Reads raylib's mouse, touch and keyboard once per frame and reports them to the engine:
+/// real touch points when there are any, else the left button or Space as finger 0. A finger
+/// can only go down on the game view; once down it follows the pointer, kept on the view.
+/// </summary>
+public sealed class DesktopInput
+{
+    private static readonly (KeyboardKey key, Key engineKey)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
+
+    private const int MaxTouches = 10;
+    private readonly bool[] _touchDown = new bool[MaxTouches];
+    private readonly bool[] _touchSeen = new bool[MaxTouches];
+    private readonly Vector2[] _touchPosition = new Vector2[MaxTouches];
+    private bool _anyTouchDown;
+    private bool _mouseFinger;
+
+    /// <summary>Reports this frame's state. <paramref name="pixelScale"/> maps view pixels to game-view pixels (2 when supersampled).</summary>
+    public void Report(InputState input, Letterbox view, float pixelScale)
+    {
+        foreach (var (key, engineKey) in Keys)
+            input.ReportKey(engineKey, Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key));
+
+        int touches = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        if (touches > 0 || _anyTouchDown) ReportTouches(input, view, pixelScale, touches);
+        else ReportMouse(input, view, pixelScale);
+    }
+
+    private void ReportMouse(InputState input, Letterbox view, float pixelScale)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+        if (held && !_mouseFinger && !view.Contains(mouse))
+        {
+            // Space with the pointer outside the view presses the middle of the view.
+            if (!Raylib.IsKeyDown(KeyboardKey.Space)) return;
+            mouse = new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
+        }
+        _mouseFinger = held;
+        input.ReportFinger(0, held, view.ToViewClamped(mouse) * pixelScale);
+    }
+
+    private void ReportTouches(InputState input, Letterbox view, float pixelScale, int count)
+    {
+        Array.Clear(_touchSeen);
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            int finger = (int)((uint)id % MaxTouches);
+            var point = Raylib.GetTouchPosition(i);
+            if (!_touchDown[finger] && !view.Contains(point)) continue;
+            _touchDown[finger] = _touchSeen[finger] = true;
+            _touchPosition[finger] = view.ToViewClamped(point) * pixelScale;
+            input.ReportFinger(finger, true, _touchPosition[finger]);
+        }
+        _anyTouchDown = false;
+        for (int finger = 0; finger < MaxTouches; finger++)
+        {
+            if (_touchSeen[finger]) { _anyTouchDown = true; continue; }
+            if (!_touchDown[finger]) continue;
+            // A lifted finger ends where it was last seen, so a tap lands on what it touched.
+            _touchDown[finger] = false;
+            input.ReportFinger(finger, false, _touchPosition[finger]);
+        }
+        // A mouse finger still down when touches take over is let go where it was.
+        if (_mouseFinger && !_touchDown[0])
+        {
+            input.ReportFinger(0, false, view.ToViewClamped(Raylib.GetMousePosition()) * pixelScale);
+            _mouseFinger = false;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Raylib_cs;
+using Tolva.Engine;
+using Image = Tolva.Engine.Image;
+
+namespace Tolva.Desktop;
+
+/// <summary>Paints the interface model over the 3D view, in pixels of the game view.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly UiDrawList _list = new();
+    private readonly ImageDrawer _images;
+    private readonly TextDrawer _texts;
+
+    public UiRenderer(TextureCache textures, FontLibrary fonts)
+    {
+        _images = new ImageDrawer(textures);
+        _texts = new TextDrawer(fonts);
+    }
+
+    public void Draw(World world)
+    {
+        _list.Collect(world);
+        if (_list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var graphic = _list[i];
+            float alpha = graphic.EffectiveAlpha;
+            if (alpha <= 0) continue;
+            float scale = _list.CanvasOf(i).ScaleFactor;
+            var r = graphic.Rect.WorldRect;
+            var rect = new Rectangle(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+            switch (graphic)
+            {
+                case Image image:
+                    _images.Draw(image, rect, scale, graphic.Rect.WorldAngle, ColorConvert.ToRaylib(image.Color.WithAlpha(alpha)));
+                    break;
+                case Text text:
+                    _texts.Draw(text, rect, scale, alpha);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    public void Dispose() => _images.Dispose();
+}

@@ -1,0 +1,37 @@
+using Tolva.Engine;
+
+namespace Tolva.Desktop;
+
+/// <summary>Draws one frame of the scene model into the game view: the 3D scene, then the interface over it.</summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _ui;
+
+    public FrameRenderer(EngineLog log)
+    {
+        _textures = new TextureCache(log);
+        _fonts = new FontLibrary(log);
+        Scene = new SceneRenderer(log, _textures);
+        _ui = new UiRenderer(_textures, _fonts);
+    }
+
+    public SceneRenderer Scene { get; }
+
+    public void Draw(EngineContext context, GameView view)
+    {
+        view.Begin();
+        Scene.Draw(context.World, context.Clock.Time);
+        _ui.Draw(context.World);
+        view.End();
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        Scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tolva.Desktop;
+
+/// <summary>
+/// One directional light fixed in the world plus an ambient term, with a glossy highlight and a
+/// soft rim so glass reads as glass. Raylib binds mvp, matModel, matNormal, colDiffuse and
+/// the vertex attributes by name; the rest are set here.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float glossiness;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -normalize(lightDirection);
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            if (dot(n, toEye) < 0.0) n = -n;
+            vec4 base = colDiffuse * fragColor;
+            float diffuse = max(dot(n, toLight), 0.0);
+            float shininess = mix(4.0, 96.0, glossiness);
+            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), shininess) * glossiness;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.25;
+            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight + rim * base.rgb;
+            vec3 rgb = mix(lit, base.rgb, clamp(emission, 0.0, 1.0));
+            finalColor = vec4(rgb, clamp(base.a + highlight * 0.5, 0.0, 1.0));
+        }
+        """;
+
+    private readonly int _lightDirection;
+    private readonly int _lightColor;
+    private readonly int _ambientColor;
+    private readonly int _viewPosition;
+    private readonly int _glossiness;
+    private readonly int _emission;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
+        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _glossiness = Raylib.GetShaderLocation(Shader, "glossiness");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        SetLight(Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.55f)), new Vector3(0.78f, 0.76f, 0.72f), new Vector3(0.42f, 0.44f, 0.5f));
+    }
+
+    public Shader Shader { get; }
+
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        Raylib.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetViewPosition(Vector3 eye) => Raylib.SetShaderValue(Shader, _viewPosition, eye, ShaderUniformDataType.Vec3);
+
+    public void SetSurface(float glossiness, float emission)
+    {
+        Raylib.SetShaderValue(Shader, _glossiness, glossiness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

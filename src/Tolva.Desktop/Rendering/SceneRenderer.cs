@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolva.Engine;
+using Camera = Tolva.Engine.Camera;
+using Color = Tolva.Engine.Color;
+using Material = Tolva.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Tolva.Desktop;
+
+/// <summary>
+/// Draws the 3D part of the scene model from the main camera: unlit backdrops behind
+/// everything, then opaque meshes, then transparent meshes, sprites, trails and particles
+/// blended back to front.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly TransparentQueue _transparent = new();
+    private readonly LitShader _lit;
+    private readonly MeshCache _meshCache;
+    private readonly TextureCache _textures;
+    private readonly EffectDrawer _effects;
+    private RlMaterial _litMaterial;
+    private RlMaterial _unlitMaterial;
+    private uint _whiteTexture;
+
+    public SceneRenderer(EngineLog log, TextureCache textures)
+    {
+        _textures = textures;
+        _meshCache = new MeshCache(log);
+        _effects = new EffectDrawer(textures);
+        _lit = new LitShader();
+        if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        if (_lit.IsValid) _litMaterial.Shader = _lit.Shader;
+        _unlitMaterial = Raylib.LoadMaterialDefault();
+        _whiteTexture = _unlitMaterial.Maps[0].Texture.Id;
+    }
+
+    /// <summary>Mesh draw calls of the last frame, for the frame profiler.</summary>
+    public int MeshDraws { get; private set; }
+
+    public int UploadedMeshes => _meshCache.Count;
+
+    public void Draw(World world, float time)
+    {
+        MeshDraws = 0;
+        var camera = MainCamera(world);
+        Raylib.ClearBackground(ColorConvert.ToRaylib(camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)));
+        if (camera is null) return;
+
+        _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
+        world.FindComponents(_meshes);
+        world.FindComponents(_sprites);
+        world.FindComponents(_trails);
+        world.FindComponents(_emitters);
+
+        var eye = camera.Transform.Position + camera.ShakeOffset;
+        var forward = camera.Transform.Forward;
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(new Camera3D
+        {
+            Position = eye,
+            Target = eye + forward,
+            Up = camera.Transform.Up,
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        });
+        _lit.SetViewPosition(eye);
+
+        DrawBackdrops();
+        DrawOpaque(eye, forward);
+        CollectEffects(eye, forward);
+        DrawTransparent(eye, camera.Transform.Right, camera.Transform.Up, time);
+
+        Raylib.EndMode3D();
+        _meshCache.EndFrame();
+    }
+
+    private void DrawBackdrops()
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in _meshes)
+        {
+            if (r.SharedMaterial is { Shader: ShaderKind.UnlitVertexColor } material && Drawable(r))
+                DrawMesh(r, material, unlit: true);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawOpaque(Vector3 eye, Vector3 forward)
+    {
+        _transparent.Clear();
+        foreach (var r in _meshes)
+        {
+            if (!Drawable(r)) continue;
+            var material = r.SharedMaterial ?? DefaultMaterial;
+            if (material.Shader == ShaderKind.UnlitVertexColor) continue;
+            if (material.Transparent || material.Shader == ShaderKind.Additive)
+            {
+                if (_meshCache.TryGet(r.Mesh!, out _, out var center))
+                    _transparent.Add(r, DrawKind.Mesh, Depth(r.Transform.TransformPoint(center), eye, forward));
+                continue;
+            }
+            DrawMesh(r, material, unlit: material.Shader != ShaderKind.Lit);
+        }
+    }
+
+    private void CollectEffects(Vector3 eye, Vector3 forward)
+    {
+        foreach (var s in _sprites)
+            if (Visible(s) && s.Sprite is not null) _transparent.Add(s, DrawKind.Sprite, Depth(s.Transform.Position, eye, forward));
+        foreach (var t in _trails)
+            if (Visible(t) && t.PointCount > 0) _transparent.Add(t, DrawKind.Trail, Depth(t.Transform.Position, eye, forward));
+        foreach (var e in _emitters)
+            if (Visible(e) && e.Count > 0) _transparent.Add(e, DrawKind.Particles, Depth(e.Transform.Position, eye, forward));
+        _transparent.Sort();
+    }
+
+    private void DrawTransparent(Vector3 eye, Vector3 right, Vector3 up, float time)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var blend = BlendMode.Alpha;
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            ref var item = ref _transparent[i];
+            var material = item.Renderer.SharedMaterial;
+            var wanted = material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+            if (wanted != blend)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(wanted);
+                blend = wanted;
+            }
+            switch (item.Kind)
+            {
+                case DrawKind.Mesh:
+                    var m = material ?? DefaultMaterial;
+                    DrawMesh((MeshRenderer)item.Renderer, m, unlit: m.Shader != ShaderKind.Lit);
+                    break;
+                case DrawKind.Sprite:
+                    Rlgl.DisableBackfaceCulling();
+                    _effects.DrawSprite((SpriteRenderer)item.Renderer);
+                    break;
+                case DrawKind.Trail:
+                    Rlgl.DisableBackfaceCulling();
+                    _effects.DrawTrail((TrailRenderer)item.Renderer, eye, time);
+                    break;
+                case DrawKind.Particles:
+                    Rlgl.DisableBackfaceCulling();
+                    _effects.DrawParticles((ParticleEmitter)item.Renderer, right, up);
+                    break;
+            }
+            if (item.Kind != DrawKind.Mesh)
+            {
+                // Batched quads must reach the GPU before culling comes back for the next mesh.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        _transparent.Clear();
+    }
+
+    private void DrawMesh(MeshRenderer renderer, Material material, bool unlit)
+    {
+        if (!_meshCache.TryGet(renderer.Mesh!, out var mesh, out _)) return;
+        var transform = Matrix4x4.Transpose(renderer.Transform.LocalToWorld);
+        if (unlit || !_lit.IsValid)
+        {
+            var texture = _whiteTexture;
+            if (material.Texture is { } t && _textures.TryGet(t, out var uploaded)) texture = uploaded.Id;
+            _unlitMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            _unlitMaterial.Maps[0].Texture.Id = texture;
+            Raylib.DrawMesh(mesh, _unlitMaterial, transform);
+            _unlitMaterial.Maps[0].Texture.Id = _whiteTexture;
+        }
+        else
+        {
+            _lit.SetSurface(material.Glossiness, material.Emission);
+            _litMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            Raylib.DrawMesh(mesh, _litMaterial, transform);
+        }
+        MeshDraws++;
+    }
+
+    private Camera? MainCamera(World world)
+    {
+        _cameras.Clear();
+        world.FindComponents(_cameras);
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    private static bool Visible(Renderer r) => r.Visible && r.IsActiveAndEnabled;
+
+    private static bool Drawable(MeshRenderer r) => Visible(r) && r.Mesh is { Positions.Length: > 0 };
+
+    private static float Depth(Vector3 point, Vector3 eye, Vector3 forward) => Vector3.Dot(point - eye, forward);
+
+    private static readonly Material DefaultMaterial = new("Default");
+
+    public void Dispose()
+    {
+        _meshCache.Dispose();
+        _effects.Dispose();
+        // The lit shader is unloaded on its own; the materials' maps are freed by raylib.
+        _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_litMaterial);
+        Raylib.UnloadMaterial(_unlitMaterial);
+        _lit.Dispose();
+    }
+}

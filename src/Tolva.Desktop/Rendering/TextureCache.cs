@@ -1,0 +1,80 @@
+using Raylib_cs;
+using Tolva.Engine;
+
+namespace Tolva.Desktop;
+
+/// <summary>Engine textures on the GPU, with mipmaps and trilinear filtering so sprites stay smooth when scaled down.</summary>
+public sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly EngineLog _log;
+
+    public TextureCache(EngineLog log) => _log = log;
+
+    public bool TryGet(Texture texture, out Texture2D uploaded)
+    {
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            entry = new Entry { Texture = Load(texture), Version = texture.Version };
+            _entries.Add(texture, entry);
+        }
+        else if (entry.Version != texture.Version)
+        {
+            entry.Version = texture.Version;
+            if (Raylib.IsTextureValid(entry.Texture)) Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Load(texture);
+        }
+        uploaded = entry.Texture;
+        return uploaded.Id != 0;
+    }
+
+    private Texture2D Load(Texture texture)
+    {
+        Texture2D result;
+        if (texture.Pixels is { } pixels)
+        {
+            fixed (byte* data = pixels)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                result = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (texture.FilePath is { } path && File.Exists(path))
+        {
+            result = Raylib.LoadTexture(path);
+        }
+        else
+        {
+            _log.Warning($"Texture '{texture.Name}' has no pixels and no readable file; it is not drawn.");
+            return default;
+        }
+        if (result.Id == 0)
+        {
+            _log.Warning($"Texture '{texture.Name}' could not be loaded.");
+            return default;
+        }
+        Smooth(ref result);
+        return result;
+    }
+
+    /// <summary>Mipmaps plus trilinear filtering: crisp at full size, not shimmering when small.</summary>
+    public static void Smooth(ref Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        _entries.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+}

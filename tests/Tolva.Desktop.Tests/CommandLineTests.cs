@@ -1,0 +1,52 @@
+namespace Tolva.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("", null, null, null, false, false, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--data-dir /tmp/tolva --seed 42 --level 3", "/tmp/tolva", 42, 3, false, false, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--seed -7 --autoplay", null, -7, null, true, false, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--demo --screenshot shot.png --frames 5", null, null, null, false, true, "shot.png", 5)]
+    [InlineData("--frames 30 --screenshot out/a.png", null, null, null, false, false, "out/a.png", 30)]
+    public void Valid_arguments_give_the_options(string line, string? dataDir, int? seed, int? level, bool autoplay, bool demo, string? screenshot, int frames)
+    {
+        var parsed = CommandLine.Parse(Split(line));
+
+        Assert.True(parsed.IsValid, parsed.Error);
+        var o = parsed.Options!;
+        Assert.Equal(dataDir, o.DataDir);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(level, o.Level);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(demo, o.Demo);
+        Assert.Equal(screenshot, o.ScreenshotPath);
+        Assert.Equal(frames, o.Frames);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed abc", "--seed needs a whole number")]
+    [InlineData("--level 0", "--level needs a whole number of 1 or more")]
+    [InlineData("--frames -3 --screenshot a.png", "--frames needs a whole number of 1 or more")]
+    [InlineData("--screenshot --frames 3", "--screenshot needs a file name")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--frames 10", "--frames goes with --screenshot")]
+    [InlineData("stray", "unknown option 'stray'")]
+    public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
+    {
+        var parsed = CommandLine.Parse(Split(line));
+
+        Assert.False(parsed.IsValid);
+        Assert.Equal(error, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--seed 4 --help")]
+    public void Help_is_asked_for(string line) => Assert.True(CommandLine.Parse(Split(line)).Options!.ShowHelp);
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

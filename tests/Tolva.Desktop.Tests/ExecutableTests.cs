@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Tolva.Desktop.Tests;
+
+public sealed class ExecutableTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-desktop-test-" + Guid.NewGuid().ToString("N"));
+
+    [SkippableFact]
+    public unsafe void A_capture_under_Xvfb_is_a_window_sized_picture_of_the_game()
+    {
+        Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
+        var png = Path.Combine(_folder, "capture.png");
+
+        var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--screenshot", png, "--frames", "30"], underXvfb: true);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        Assert.True(File.Exists(png), "no PNG was written");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(DesktopHost.DefaultWidth, image.Width);
+            Assert.Equal(DesktopHost.DefaultHeight, image.Height);
+            var colors = Raylib.LoadImageColors(image);
+            var distinct = new HashSet<(byte, byte, byte)>();
+            for (int i = 0; i < image.Width * image.Height; i += 97) distinct.Add((colors[i].R, colors[i].G, colors[i].B));
+            Raylib.UnloadImageColors(colors);
+            // A drawn scene has a backdrop gradient, lit faces and text: far more than a handful of colours.
+            Assert.True(distinct.Count > 50, $"only {distinct.Count} colours: the capture looks blank");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_on_one_line_and_exits_with_1()
+    {
+        var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data")], underXvfb: false, start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.Equal(1, result.ExitCode);
+        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(DesktopHost.NoDisplayMessage, Assert.Single(lines));
+        Assert.Contains("xvfb-run", lines[0]);
+    }
+
+    [Theory]
+    [InlineData(2, "--no-such-flag")]
+    [InlineData(0, "--help")]
+    public void Usage_is_printed_for_help_and_for_unknown_flags(int exitCode, string flag)
+    {
+        var result = DesktopProcess.Run([flag], underXvfb: false);
+
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Contains("Usage: Tolva.Desktop", result.Output + result.Errors);
+        Assert.Contains("--screenshot FILE", result.Output + result.Errors);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
