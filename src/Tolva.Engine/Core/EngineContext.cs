@@ -29,6 +29,8 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<Type, object> _statics = new();
     private readonly Action<Exception> _reportPostFailure;
     private float _fixedAccumulator;
+    private EngineContext? _previous;
+    private bool _disposed;
 
     public EngineContext(EngineOptions? options = null)
     {
@@ -39,6 +41,7 @@ public sealed class EngineContext : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         Directory.CreateDirectory(DataFolder);
         Log.OpenFile(Path.Combine(DataFolder, "tolva.log"));
+        _previous = _current.Value;
         MakeCurrent();
         World = new World(this);
         Routines = new RoutineRunner(this);
@@ -165,7 +168,10 @@ public sealed class EngineContext : IDisposable
         if (!IsQuitting) Quit();
         World.DestroyEverything();
         Log.Dispose();
-        if (_current.Value == this) _current.Value = null;
+        _disposed = true;
+        // An engine made inside another's run hands the flow back to it.
+        if (_current.Value == this) _current.Value = _previous is { _disposed: false } ? _previous : null;
+        _previous = null;
     }
 
     // Setting an async-local allocates; skip it when nothing changes, as on every frame.

@@ -1,0 +1,138 @@
+using Xunit;
+
+namespace Tolva.Engine.Tests;
+
+/// <summary>A data folder that outlives several engine runs, as a player's does.</summary>
+public sealed class DataFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tolva-data-" + Guid.NewGuid().ToString("N"));
+
+    public string Preferences => System.IO.Path.Combine(Path, "preferences.json");
+
+    public HeadlessHost Start(IUrlLauncher? launcher = null) =>
+        new(new EngineOptions { DataFolder = Path, RethrowExceptions = true, LogToConsole = false, UrlLauncher = launcher });
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+public sealed class PreferenceTests : IDisposable
+{
+    private readonly DataFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void Values_survive_a_restart_written_once_per_frame_with_changes()
+    {
+        using (var host = _data.Start())
+        {
+            var prefs = host.Context.Preferences;
+            prefs.SetInt("PlayCount", 3);
+            prefs.SetInt("PlayCount", 4);
+            prefs.SetFloat("tunning_speed", -61.5f);
+            prefs.SetFloat("odd", float.NaN);
+            host.StepFrame();
+            Assert.Equal(1, prefs.WriteCount);
+            host.StepFrames(3);
+            Assert.Equal(1, prefs.WriteCount);
+            prefs.SetInt("PlayCount", 4);
+            host.StepFrame();
+            Assert.Equal(1, prefs.WriteCount);
+            prefs.SetInt("OPTION_SFX", 0);
+            prefs.DeleteKey("nothing here");
+            // Quitting saves what the last frame has not.
+        }
+
+        using (var host = _data.Start())
+        {
+            var prefs = host.Context.Preferences;
+            Assert.Equal(4, prefs.GetInt("PlayCount"));
+            Assert.Equal(-61.5f, prefs.GetFloat("tunning_speed"));
+            Assert.True(float.IsNaN(prefs.GetFloat("odd")));
+            Assert.True(prefs.HasKey("OPTION_SFX"));
+            Assert.Equal(0, prefs.GetInt("OPTION_SFX", 1));
+            Assert.Equal(7, prefs.GetInt("missing", 7));
+            Assert.Equal(0f, prefs.GetFloat("PlayCount"));
+        }
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"PlayCount\":4},\"float\":{\"a\"")]   // torn in the middle of a write
+    [InlineData("")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"int\":{\"PlayCount\":\"four\"}}")]
+    [InlineData("{\"int\":{\"PlayCount\":99999999999}}")]
+    [InlineData("{\"int\":[1]}")]
+    [InlineData("{\"float\":{\"x\":\"fast\"}}")]
+    public void A_corrupt_file_gives_defaults_a_log_line_and_is_replaced(string content)
+    {
+        Directory.CreateDirectory(_data.Path);
+        File.WriteAllText(_data.Preferences, content);
+
+        using (var host = _data.Start())
+        {
+            Assert.Equal(1, host.Context.Preferences.GetInt("PlayCount", 1));
+            Assert.Contains(host.Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("preferences.json"));
+            host.Context.Preferences.SetInt("PlayCount", 2);
+        }
+        Assert.NotEqual(content, File.ReadAllText(_data.Preferences));
+
+        using (var host = _data.Start())
+        {
+            Assert.Equal(2, host.Context.Preferences.GetInt("PlayCount"));
+            Assert.DoesNotContain(host.Log.Recent, l => l.Level == LogLevel.Warning);
+        }
+    }
+}
+
+public sealed class WebOpenerTests : IDisposable
+{
+    private sealed class RecordingLauncher : IUrlLauncher
+    {
+        public readonly List<Uri> Opened = new();
+        public void Launch(Uri address) => Opened.Add(address);
+    }
+
+    private readonly DataFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Theory]
+    [InlineData("https://example.com/store?id=com.game", true)]
+    [InlineData("http://example.com/", true)]
+    [InlineData("HTTPS://example.com/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("market://details?id=com.game", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    [InlineData("https://example.com/; rm -rf ~", true)]   // handed over as one argument, never to a shell
+    public void Only_http_and_https_addresses_are_opened_and_refusals_are_logged(string address, bool opens)
+    {
+        var launcher = new RecordingLauncher();
+        using var host = _data.Start(launcher);
+        Assert.Equal(opens, host.Context.App.OpenUrl(address));
+        Assert.Equal(opens ? 1 : 0, launcher.Opened.Count);
+        Assert.Equal(!opens, host.Log.Contains("Refused to open"));
+    }
+
+    [Fact]
+    public void Quitting_one_run_leaves_the_next_run_clean()
+    {
+        using (var host = _data.Start())
+        {
+            host.Context.App.Quit();
+            Assert.True(host.Context.App.QuitRequested);
+            host.Context.Static<List<string>>().Add("left over");
+        }
+        using (var host = _data.Start())
+        {
+            Assert.False(host.Context.App.QuitRequested);
+            Assert.False(host.Context.IsQuitting);
+            Assert.Empty(host.Context.Static<List<string>>());
+            Assert.Same(host.Context, EngineContext.Current);
+        }
+    }
+}
