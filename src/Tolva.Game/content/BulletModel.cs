@@ -20,9 +20,9 @@ public static class BulletModel
 
         var trailObject = new SceneObject("Trail", root);
         var trail = trailObject.AddComponent<TrailRenderer>();
-        trail.SharedMaterial = new Material("BulletTrail", ShaderKind.Additive) { Transparent = true };
-        trail.Lifetime = 0.16f;
-        trail.StartWidth = 0.5f;
+        trail.SharedMaterial = new Material("BulletTrail", ShaderKind.Sprite) { Transparent = true };
+        trail.Lifetime = 0.22f;
+        trail.StartWidth = 0.6f;
         trail.EndWidth = 0f;
         trail.MinVertexDistance = 0.05f;
 

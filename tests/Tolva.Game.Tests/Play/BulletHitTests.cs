@@ -19,6 +19,7 @@ public sealed class BulletHitTests
     {
         using var h = Tower(c => { c.SafeInHold = safeInHold; c.TimeToSafe = 0.2f; });
         h.PaintTower(FragmentType.Glass);
+        h.Host.StepSeconds(0.3f);  // so the first shot leaves with the touch
         h.Hold();
         if (holdFirst > 0) h.Host.StepSeconds(holdFirst);
         int layers = h.Level.Layers.Count;
