@@ -128,6 +128,7 @@ public sealed class World
 
     public SceneOperation UnloadSceneAsync(LoadedScene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         var op = new SceneOperation(scene.Name) { Scene = scene };
         _sceneOps.Add((op, true, _context.Clock.FrameCount + 1));
         return op;
