@@ -138,4 +138,20 @@ public sealed class BulletHitTests
         h.Host.StepFrame();
         Assert.Equal(0f, h.Gameplay.HoldTime);
     }
+
+    [Fact]
+    public void A_second_finger_neither_starts_nor_ends_the_hold()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        var input = h.Host.Context.Input;
+        h.Hold();
+        h.Host.StepFrames(3);
+        input.ReportFinger(1, true, h.PlayFieldPoint);
+        h.Host.StepFrames(3);
+        input.ReportFinger(1, false, h.PlayFieldPoint);
+        h.Host.StepFrames(3);
+        Assert.True(h.Gameplay.Touched);
+        Assert.Equal(9f / 60f, h.Gameplay.HoldTime, 2);
+    }
 }
