@@ -94,6 +94,21 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Killing_the_tweens_of_a_target_with_completion_keeps_a_tween_chained_from_on_complete()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var ring = new SceneObject("ring");
+        var tweens = host.Context.Tweens;
+        tweens.Scale(ring.Transform, new Vector3(2, 2, 2), 1f)
+            .OnComplete(() => tweens.Scale(ring.Transform, Vector3.One, 1f));
+        host.StepFrame();
+        Assert.Equal(1, tweens.KillTweensOf(ring.Transform, complete: true));
+        Assert.Equal(new Vector3(2, 2, 2), ring.Transform.LocalScale);
+        host.StepFrames(11);
+        Assert.Equal(Vector3.One, ring.Transform.LocalScale);
+    }
+
+    [Fact]
     public void An_endless_incremental_rotation_keeps_turning_by_the_same_step_relative_to_where_it_began()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
