@@ -57,6 +57,23 @@ public sealed class PhysicsAndSoundTests
     }
 
     [Fact]
+    public void A_body_turns_about_its_centre_of_mass_which_stays_put_without_velocity()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var piece = new SceneObject("piece");
+        piece.Transform.Position = new Vector3(0, 1, 0);
+        var body = piece.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.AngularDrag = 0;
+        body.CenterOfMass = new Vector3(2, 0, 0);
+        body.AngularVelocity = new Vector3(0, 90, 0);
+        host.StepFrames(50);
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), piece.Transform.TransformPoint(body.CenterOfMass)) < 1e-3f);
+        // A quarter turn about +Y swings the origin from (-2, 0, 0) off the centre to (0, 0, 2).
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 2), piece.Transform.Position) < 0.02f, piece.Transform.Position.ToString());
+    }
+
+    [Fact]
     public void Sources_play_with_their_settings_stop_when_disabled_and_know_when_a_clip_has_ended()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);

@@ -93,11 +93,16 @@ public sealed class SceneFileTests
         Assert.NotSame(level, again.RootObjects.Single());
     }
 
-    [Fact]
-    public void An_unknown_scene_name_fails_the_load_with_an_error_in_the_log()
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("field")]   // names are exact
+    [InlineData("")]
+    [InlineData(null)]
+    public void An_unknown_scene_name_fails_the_load_with_an_error_in_the_log(string? name)
     {
         using var host = new HeadlessHost();
-        var op = host.World.LoadSceneAsync("Nowhere");
+        RegisterPlayField(host);
+        var op = host.World.LoadSceneAsync(name!);
         bool announced = false;
         host.World.SceneLoaded += _ => announced = true;
         host.StepFrames(2);
@@ -105,8 +110,9 @@ public sealed class SceneFileTests
         Assert.True(op.Failed);
         Assert.Null(op.Scene);
         Assert.False(announced);
-        Assert.Contains(host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("'Nowhere'"));
-        Assert.Null(host.World.LoadScene("Nowhere"));
+        Assert.Contains(host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains($"'{name}'"));
+        Assert.Null(host.World.LoadScene(name!));
+        Assert.Single(host.World.LoadedScenes);
     }
 
     [Fact]

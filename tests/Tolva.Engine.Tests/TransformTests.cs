@@ -71,6 +71,8 @@ public sealed class TransformTests
     [InlineData(-45f, 100f, -170f)]
     [InlineData(80f, 250f, 5f)]
     [InlineData(0f, 0f, 180f)]
+    [InlineData(90f, 30f, 20f)]     // straight down: yaw and roll share one turn
+    [InlineData(-90f, 30f, 20f)]
     public void Euler_angles_apply_z_then_x_then_y_and_read_back_the_same_turn(float x, float y, float z)
     {
         var q = EulerMath.FromEuler(x, y, z);

@@ -31,6 +31,9 @@ public sealed class Rigidbody : Component
     /// <summary>Degrees per second about each world axis.</summary>
     public Vector3 AngularVelocity { get; set; }
 
+    /// <summary>Local point the body turns about; the transform's origin unless set.</summary>
+    public Vector3 CenterOfMass { get; set; }
+
     /// <summary>Top spin in degrees per second; 7 radians per second as rigid-body engines usually cap it.</summary>
     public float MaxAngularVelocity { get; set; } = 7f * RadiansToDegrees;
 
@@ -62,11 +65,17 @@ public sealed class Rigidbody : Component
         AngularVelocity = w;
         _pendingForce = _pendingImpulse = _pendingTorque = Vector3.Zero;
 
-        Transform.Position += v * dt;
+        var pivot = (CenterOfMass == Vector3.Zero ? Transform.Position : Transform.TransformPoint(CenterOfMass)) + v * dt;
+        var arm = Transform.Position + v * dt - pivot;
         var radians = w * (MathF.PI / 180f) * dt;
         var angle = radians.Length();
         if (angle > 0)
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(radians / angle, angle) * Transform.Rotation;
+        {
+            var turn = Quaternion.CreateFromAxisAngle(radians / angle, angle);
+            Transform.Rotation = turn * Transform.Rotation;
+            arm = Vector3.Transform(arm, turn);
+        }
+        Transform.Position = pivot + arm;
     }
 }
 

@@ -66,5 +66,5 @@ public sealed class SceneCatalogue
     public void Register(string name, Action<LoadedScene> builder) => _builders[name] = builder;
     public bool Contains(string name) => _builders.ContainsKey(name);
     public IEnumerable<string> Names => _builders.Keys;
-    internal Action<LoadedScene>? Find(string name) => _builders.GetValueOrDefault(name);
+    internal Action<LoadedScene>? Find(string? name) => name is null ? null : _builders.GetValueOrDefault(name);
 }

@@ -93,6 +93,8 @@ public sealed class Gun : Component
 
         bullet.SceneObject.SetActive(true);
         bullet.Transform.Position = spawnPos!.Position;
+        // A bullet taken from a bounce or from mid-flight must not streak back to the muzzle.
+        bullet.Trail?.Clear();
         bullet.canMove = true;
         bullet.SuperCombo(InSuperCombo);
 

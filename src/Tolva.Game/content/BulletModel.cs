@@ -20,9 +20,9 @@ public static class BulletModel
 
         var trailObject = new SceneObject("Trail", root);
         var trail = trailObject.AddComponent<TrailRenderer>();
-        trail.SharedMaterial = new Material("BulletTrail", ShaderKind.Additive) { Transparent = true };
-        trail.Lifetime = 0.16f;
-        trail.StartWidth = 0.5f;
+        trail.SharedMaterial = new Material("BulletTrail", ShaderKind.Sprite) { Transparent = true };
+        trail.Lifetime = 0.22f;
+        trail.StartWidth = 0.6f;
         trail.EndWidth = 0f;
         trail.MinVertexDistance = 0.05f;
 
@@ -30,10 +30,11 @@ public static class BulletModel
         flame.SetActive(false);
         var core = flame.AddComponent<MeshRenderer>();
         core.Mesh = MeshShapes.Sphere("BulletFlameCore", 0.46f, 8, 12);
-        core.SharedMaterial = new Material("BulletFlameCore", ShaderKind.Additive) { Color = new Color(1f, 0.55f, 0.15f, 0.8f), Transparent = true };
+        core.SharedMaterial = new Material("BulletFlameCore") { Color = new Color(1f, 0.55f, 0.12f), Emission = 1f, Glossiness = 0.2f };
+        // Blended rather than added, so the flame stays orange over the light skies as well.
         var sparks = new SceneObject("Flame", flame).AddComponent<ParticleEmitter>();
-        sparks.SharedMaterial = new Material("BulletFlame", ShaderKind.Additive) { Transparent = true };
-        sparks.Rate = 110;
+        sparks.SharedMaterial = new Material("BulletFlame", ShaderKind.Sprite) { Transparent = true };
+        sparks.Rate = 240;
         sparks.Lifetime = 0.28f;
         sparks.LifetimeJitter = 0.08f;
         sparks.Speed = 4f;
@@ -41,10 +42,10 @@ public static class BulletModel
         sparks.Direction = Vector3.UnitY;
         sparks.Spread = 14;
         sparks.ShapeRadius = 0.12f;
-        sparks.StartSize = 0.5f;
-        sparks.EndSize = 0.08f;
-        sparks.StartColor = new Color(1f, 0.86f, 0.35f, 1f);
-        sparks.EndColor = new Color(1f, 0.18f, 0.05f, 0f);
+        sparks.StartSize = 0.6f;
+        sparks.EndSize = 0.1f;
+        sparks.StartColor = new Color(1f, 0.8f, 0.18f, 1f);
+        sparks.EndColor = new Color(0.95f, 0.12f, 0.02f, 0f);
 
         bullet.trail = trail;
         bullet.fire = flame;

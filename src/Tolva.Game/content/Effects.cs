@@ -27,12 +27,12 @@ public static class Effects
             emitter.LifetimeJitter = 0.5f;
             emitter.Gravity = new Vector3(0, -9f, 0);
             emitter.ShapeRadius = 0.8f;
-            emitter.StartSize = 0.2f;
-            emitter.EndSize = 0.14f;
+            emitter.StartSize = 0.36f;
+            emitter.EndSize = 0.26f;
             emitter.StartColor = ConfettiColors[i];
             emitter.EndColor = ConfettiColors[i].WithAlpha(0.2f);
             emitter.Seed(17 + i);
-            burst.Add(emitter, 40);
+            burst.Add(emitter, 48);
         }
         return burst;
     }

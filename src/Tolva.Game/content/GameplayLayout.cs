@@ -16,5 +16,5 @@ public static class GameplayLayout
     public const float MuzzleRadius = 1.55f;
 
     /// <summary>Height of the muzzle above the top surface of the top layer while the camera follows the tower.</summary>
-    public const float MuzzleHeight = 2.4f;
+    public const float MuzzleHeight = 4.6f;
 }

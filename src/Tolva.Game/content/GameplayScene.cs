@@ -10,10 +10,11 @@ namespace Tolva;
 /// </summary>
 public static class GameplayScene
 {
-    private const float CameraHeight = 7.4f;
-    private const float CameraDistance = 11.6f;
-    private const float CameraPitch = -37f;
+    private const float CameraHeight = 9.6f;
+    private const float CameraDistance = 13.2f;
+    private const float CameraPitch = -33f;
     private const float CameraFieldOfView = 58f;
+    private const float GunScale = 1.35f;
 
     public static void Register(EngineContext context)
     {
@@ -50,7 +51,8 @@ public static class GameplayScene
 
         var gunObject = new SceneObject("Gun", rig);
         gunObject.Transform.LocalPosition = GameplayLayout.MuzzleDirection * GameplayLayout.MuzzleRadius
-            + new Vector3(0, GameplayLayout.MuzzleHeight + GunModel.MuzzleDrop, 0);
+            + new Vector3(0, GameplayLayout.MuzzleHeight + GunModel.MuzzleDrop * GunScale, 0);
+        gunObject.Transform.LocalScale = new Vector3(GunScale);
         var gun = GunModel.Build(gunObject);
         gun.bulletPrefab = context.Resources.Load<Template>(BulletModel.TemplatePath);
 

@@ -54,7 +54,6 @@ public sealed class AutoPlayer : Component
     private static bool NextShotIsSafe(Gameplay gameplay)
     {
         var gun = gameplay.Gun;
-        if (gun.InSuperCombo) return true;
         var level = gameplay.Level!;
         int target = level.TopVisible - InFlight(gun);
         if (target < 0 || target >= level.Layers.Count) return true;
@@ -62,9 +61,11 @@ public sealed class AutoPlayer : Component
         var layer = level.Layers[target];
         var config = Config.Instance!;
         float fall = MathF.Max(0, gun.spawnPos!.Position.Y - layer.PositionY) / config.BulletSpeed;
-        float yaw = layer.Transform.EulerAngles.Y;
         // The hit is tested up to a frame late, so the bearing a frame on must be glass as well.
-        float frame = MathF.Max(Gameplay.Instance!.Context.Clock.SmoothDeltaTime, 1f / 60f);
+        float frame = MathF.Max(gameplay.Context.Clock.SmoothDeltaTime, 1f / 60f);
+        // A super combo breaks anything, but only for a bullet that lands before it ends.
+        if (gun.InSuperCombo && gun.superTime > fall + 3 * frame) return true;
+        float yaw = layer.Transform.EulerAngles.Y;
         return IsGlass(layer, yaw + config.RotationSpeed * fall) && IsGlass(layer, yaw + config.RotationSpeed * (fall + 2 * frame));
     }
 

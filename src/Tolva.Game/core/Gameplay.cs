@@ -31,7 +31,6 @@ public sealed partial class Gameplay : Component
     public float _holdTime;
     public float holdTime;
     public float SafeNumber;
-    public bool InSafe;
 
     private readonly GameStateManager stateManager = new();
     private readonly InitState initState = new();
@@ -133,16 +132,23 @@ public sealed partial class Gameplay : Component
 
     public void Resume() => stateManager.ChangeState(playState);
 
+    /// <summary>
+    /// The stage ring is cleared. Bullets still falling onto the cleared ring report it again;
+    /// those repeats are ignored so the level is counted and logged once.
+    /// </summary>
     public void Win()
     {
+        if (stateManager.state == winState) return;
         Context.Log.Warning("Win");
         Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
         levelText?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
     }
 
+    /// <summary>An obstacle hit ends the run; later hits of bullets still in flight are ignored.</summary>
     public void Lose()
     {
+        if (stateManager.state == loseState) return;
         Context.Log.Warning("Lose");
         Analytics.Instance!.LogEvent("level_{0}_failed", ProfileLevel);
         stateManager.ChangeState(loseState);

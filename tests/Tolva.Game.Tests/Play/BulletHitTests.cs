@@ -19,6 +19,7 @@ public sealed class BulletHitTests
     {
         using var h = Tower(c => { c.SafeInHold = safeInHold; c.TimeToSafe = 0.2f; });
         h.PaintTower(FragmentType.Glass);
+        h.Host.StepSeconds(0.3f);  // so the first shot leaves with the touch
         h.Hold();
         if (holdFirst > 0) h.Host.StepSeconds(holdFirst);
         int layers = h.Level.Layers.Count;
@@ -136,5 +137,21 @@ public sealed class BulletHitTests
         h.Lift();
         h.Host.StepFrame();
         Assert.Equal(0f, h.Gameplay.HoldTime);
+    }
+
+    [Fact]
+    public void A_second_finger_neither_starts_nor_ends_the_hold()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        var input = h.Host.Context.Input;
+        h.Hold();
+        h.Host.StepFrames(3);
+        input.ReportFinger(1, true, h.PlayFieldPoint);
+        h.Host.StepFrames(3);
+        input.ReportFinger(1, false, h.PlayFieldPoint);
+        h.Host.StepFrames(3);
+        Assert.True(h.Gameplay.Touched);
+        Assert.Equal(9f / 60f, h.Gameplay.HoldTime, 2);
     }
 }

@@ -44,8 +44,8 @@ public sealed class LevelFlowTests
         Assert.False(h.Gameplay.levelText!.SceneObject.ActiveSelf);
         Assert.Equal(2, Profile.Instance!.Level);
         Assert.Equal(1, Statistics.Instance!.PlayCount);
-        Assert.True(Logged("level_1_complete"));
         Assert.True(Ads.Instance!.InterstitialAllowed);
+
 
         // The complete screen is asked for 1.5 s later; this build has none yet, so the request is dropped.
         h.Lift();
@@ -54,6 +54,12 @@ public sealed class LevelFlowTests
         h.Host.StepSeconds(0.4f);
         Assert.True(h.Host.Log.Contains("no screen 'Complete'"));
         Assert.IsType<WinState>(h.Gameplay.State);
+
+        // Bullets still falling onto the cleared ring report the win again; it counts once.
+        h.Gameplay.Win();
+        Assert.Equal(1, Analytics.Instance!.Logged.Count(e => e.name == "level_1_complete"));
+        Assert.Equal(2, Profile.Instance!.Level);
+        Assert.Equal(1, Statistics.Instance!.PlayCount);
     }
 
     [Fact]
@@ -67,7 +73,8 @@ public sealed class LevelFlowTests
         Assert.Equal(6, h.Level.Layers.Count);
         Assert.False(h.Gameplay.Touched);
         Assert.Contains(h.Gun.argoProjectiles, b => b!.isReflect);
-        Assert.True(Logged("level_1_failed"));
+        h.Gameplay.Lose();
+        Assert.Equal(1, Analytics.Instance!.Logged.Count(e => e.name == "level_1_failed"));
         Assert.Equal(1, Profile.Instance!.Level);
 
         h.Lift();

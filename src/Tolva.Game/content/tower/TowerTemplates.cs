@@ -5,9 +5,9 @@ namespace Tolva;
 /// <summary>Templates of the level, its rings and every segment the shape catalogue can ask for.</summary>
 public static class TowerTemplates
 {
-    // Light pieces that spin freely, so a broken ring tumbles apart.
+    // Pieces of a broken ring tumble about their own middle while the push carries them away.
     private const float PieceMass = 1.6f;
-    private const float PieceInertia = 0.02f;
+    private const float PieceInertia = 1f;
 
     public static void Register(EngineContext context)
     {
@@ -46,6 +46,8 @@ public static class TowerTemplates
             body.IsKinematic = true;
             body.Mass = PieceMass;
             body.Inertia = PieceInertia;
+            var (min, max) = renderer.Mesh.Bounds();
+            body.CenterOfMass = (min + max) * 0.5f;
             return segment;
         });
     }

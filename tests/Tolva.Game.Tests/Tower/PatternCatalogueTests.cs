@@ -1,0 +1,135 @@
+using Tolva.Engine;
+using Xunit;
+
+namespace Tolva.Tests.Tower;
+
+public class PatternCatalogueTests
+{
+    [Fact]
+    public void The_shipped_catalogue_loads_whole_and_covers_every_kind()
+    {
+        using var tower = new TowerHost();
+        var assembler = TowerHost.NewAssembler();
+
+        Assert.DoesNotContain(tower.Host.Log.Recent, l => l.Level == LogLevel.Error);
+        Assert.IsType<PatternBlank>(assembler.blankPattern);
+        var all = assembler.patternDataTestLong.Concat(assembler.patternDataTestShort).ToList();
+        Assert.NotEmpty(assembler.patternDataTestLong);
+        Assert.NotEmpty(assembler.patternDataTestShort);
+        Assert.Equal(all.Count, assembler.patternData.Count);
+        foreach (var kind in new[] { typeof(PatternBlank), typeof(PatternXenKe), typeof(PatternComboLane), typeof(PatternObstacleLane), typeof(PatternCustomLoop) })
+            Assert.Contains(all, p => p.GetType() == kind);
+        Assert.All(all, p => Assert.True(p.minLength >= 1 && p.maxLength > p.minLength, p.Name));
+        Assert.Contains(all, p => p is LanePattern { deviationType: LayerDeviationType.Zikzak });
+        // Every section has something to open with from the first level on.
+        for (int s = 0; s < 3; s++)
+            Assert.Contains(assembler.patternDataTestLong, p => p.unlockLevel <= 1 && p.availableSection.Contains(s));
+    }
+
+    [Fact]
+    public void Every_ring_of_every_template_leaves_a_way_through()
+    {
+        using var tower = new TowerHost();
+        var assembler = TowerHost.NewAssembler();
+        var templates = assembler.patternData.Append(assembler.blankPattern!);
+        for (int n = SegmentStyles.FewestSegments; n <= SegmentStyles.MostSegments; n++)
+        {
+            var level = TowerHost.NewLevel(TowerHost.ShapeOf("Plain", n));
+            foreach (var template in templates)
+                for (int run = 0; run < 3; run++)
+                {
+                    var section = template.Clone(level.Transform);
+                    section.CreatePattern(level, Math.Min(20, section.maxLength));
+                    foreach (var ring in section.SceneObject.GetComponentsInChildren<Layer>())
+                        Assert.True(ring.Fragments.Any(f => f.Type == FragmentType.Glass), $"'{template.Name}' made a solid ring of {n}");
+                }
+            SceneObject.Destroy(level.SceneObject);
+            tower.Host.StepFrame();
+        }
+    }
+
+    [Fact]
+    public void Cloning_a_template_copies_its_settings_and_leaves_it_untouched()
+    {
+        using var tower = new TowerHost();
+        var assembler = TowerHost.NewAssembler();
+        var template = (LanePattern)assembler.patternData.First(p => p is LanePattern { deviationType: LayerDeviationType.Zikzak });
+        var level = TowerHost.NewLevel(TowerHost.ShapeOf("Plain", 8));
+
+        var clone = (LanePattern)template.Clone(level.Transform);
+        clone.CreatePattern(level, clone.maxLength);
+
+        Assert.Equal(template.GetType(), clone.GetType());
+        Assert.Equal((template.numberLane, template.sameRotLayer, template.deviationRot, template.deviationType, template.isInterleaved, template.unlockLevel, template.minLength, template.maxLength),
+            (clone.numberLane, clone.sameRotLayer, clone.deviationRot, clone.deviationType, clone.isInterleaved, clone.unlockLevel, clone.minLength, clone.maxLength));
+        Assert.Equal(template.availableSection, clone.availableSection);
+        Assert.Same(level.SceneObject, clone.Transform.Parent!.SceneObject);
+        Assert.Equal(0, template.Transform.ChildCount);
+        Assert.Equal(0, template.numberLayer);
+    }
+
+    [Fact]
+    public void Entries_that_cannot_build_a_section_are_left_out_with_an_error()
+    {
+        using var tower = new TowerHost();
+        var document = PatternCatalogue.Parse("""
+            {
+              "sequences": { "Known": [[1, 0]] },
+              "blank": { "name": "Filler", "kind": "Blank", "minLength": 1, "maxLength": 2 },
+              "long": [
+                { "name": "Fine", "kind": "XenKe", "minLength": 2, "maxLength": 5 },
+                { "name": "Zero", "kind": "XenKe", "minLength": 0, "maxLength": 5 },
+                { "name": "Empty range", "kind": "XenKe", "minLength": 5, "maxLength": 5 },
+                { "name": "Unknown loop", "kind": "CustomLoop", "minLength": 2, "maxLength": 5, "data": "Missing" }
+              ],
+              "short": [ { "name": "Loop", "kind": "CustomLoop", "minLength": 2, "maxLength": 5, "data": "Known", "additionalGlass": false } ]
+            }
+            """);
+        var assembler = new SceneObject("Assembler").AddComponent<Gameplay>();
+
+        PatternCatalogue.Assign(assembler, document, tower.Host.Log);
+
+        Assert.Equal(["Fine"], assembler.patternDataTestLong.Select(p => p.Name));
+        var loop = Assert.IsType<PatternCustomLoop>(Assert.Single(assembler.patternDataTestShort));
+        Assert.False(loop.additionalGlass);
+        Assert.Equal([1, 0], loop.data!.layers[0].fragments);
+        foreach (var name in new[] { "Zero", "Empty range", "Unknown loop" })
+            Assert.Contains(tower.Host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains($"'{name}'"));
+    }
+
+    [Fact]
+    public void Difficulty_rises_with_the_generation_level()
+    {
+        using var tower = new TowerHost();
+        var assembler = TowerHost.NewAssembler();
+        double gentle = StopsPerColumn(tower, assembler, 1);
+        double middle = StopsPerColumn(tower, assembler, 15);
+        double late = StopsPerColumn(tower, assembler, 40);
+
+        Assert.True(gentle < 0.03, $"level 1 asks for a stop every {1 / gentle:F0} rings per column");
+        Assert.True(middle > gentle * 2, $"{middle} vs {gentle}");
+        Assert.True(late > middle * 1.2, $"{late} vs {middle}");
+    }
+
+    // How often, going down one column of the tower, a glass segment is followed by an obstacle:
+    // each one is a moment the player has to stop firing.
+    private static double StopsPerColumn(TowerHost tower, Gameplay assembler, int generationLevel)
+    {
+        double stops = 0, slots = 0;
+        for (int run = 0; run < 12; run++)
+        {
+            var level = assembler.RandomLevel(generationLevel, ShapeManager.Instance!.RandomShape);
+            level.Init();
+            var rings = level.Layers;
+            for (int k = rings.Count - 2; k >= 0; k--)
+                for (int j = 0; j < rings[k].Fragments.Count; j++)
+                {
+                    slots++;
+                    if (rings[k].Fragments[j].Type == FragmentType.Obstacle && rings[k + 1].Fragments[j].Type == FragmentType.Glass) stops++;
+                }
+            SceneObject.Destroy(level.SceneObject);
+            tower.Host.StepFrame();
+        }
+        return stops / slots;
+    }
+}

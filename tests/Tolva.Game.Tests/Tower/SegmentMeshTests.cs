@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tolva.Engine;
+using Xunit;
+
+namespace Tolva.Tests.Tower;
+
+public class SegmentMeshTests
+{
+    public static IEnumerable<object[]> Templates()
+    {
+        foreach (var style in SegmentStyles.Names)
+            foreach (var n in new[] { 6, 7, 12 })
+                yield return [ShapeManager.TemplatePath(style, n)];
+        yield return [ShapeManager.FinishTemplatePath];
+    }
+
+    private static Mesh MeshOf(string path) => TowerHost.Load(path).Instantiate().GetComponent<MeshRenderer>()!.Mesh!;
+
+    // An odd direction, so rays do not graze edges or run along faces.
+    private static readonly Vector3 Probe = Vector3.Normalize(new Vector3(0.3127f, 0.8211f, 0.4772f));
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Segments_are_closed_solids_whose_faces_and_normals_point_outward(string path)
+    {
+        using var tower = new TowerHost();
+        var mesh = MeshOf(path);
+        Assert.Equal(mesh.Positions.Length, mesh.Normals.Length);
+        Assert.Equal(0, mesh.Triangles.Length % 3);
+
+        for (int i = 0; i < mesh.Triangles.Length; i += 3)
+        {
+            var a = mesh.Positions[mesh.Triangles[i]];
+            var b = mesh.Positions[mesh.Triangles[i + 1]];
+            var c = mesh.Positions[mesh.Triangles[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.Length() < 1e-7f) continue;
+            face = Vector3.Normalize(face);
+            var centre = (a + b + c) / 3f;
+
+            Assert.True(RayCast.Crossings(centre + face * 1e-3f, Probe, mesh) % 2 == 0, $"triangle {i / 3} of {path} faces inward");
+            Assert.True(RayCast.Crossings(centre - face * 1e-3f, Probe, mesh) % 2 == 1, $"the mesh {path} is not closed behind triangle {i / 3}");
+            for (int k = 0; k < 3; k++)
+                Assert.True(Vector3.Dot(mesh.Normals[mesh.Triangles[i + k]], face) > 0.2f, $"a normal of triangle {i / 3} of {path} disagrees with its face");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Segment_templates_are_kinematic_obstacles_ready_for_a_ring(string path)
+    {
+        using var tower = new TowerHost();
+        var segment = TowerHost.Load(path).Instantiate();
+
+        Assert.Equal(FragmentType.Obstacle, segment.GetComponent<Fragment>()!.Type);
+        Assert.True(segment.GetComponent<Rigidbody>()!.IsKinematic);
+        var renderer = segment.GetComponent<MeshRenderer>()!;
+        Assert.NotNull(renderer.SharedMaterial);
+        // The top face, after the ring's half turn about Z, is at local −Y: half a layer thickness up.
+        var (min, max) = renderer.Mesh!.Bounds();
+        float top = path == ShapeManager.FinishTemplatePath ? 0.3f / Level.StageScale : 0.5f;
+        Assert.Equal(-top, min.Y, 4);
+    }
+}
