@@ -22,6 +22,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>The output when a sound device opens; null (after one log line) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen(EngineLog log)
     {
+        if (!AudioDevices.MayExist())
+        {
+            // Asking the sound libraries anyway only fills the console with their complaints.
+            log.Warning("Sound is off: this machine has no audio device.");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();

@@ -14,7 +14,7 @@ public static class DemoInterface
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>();
 
-        var bar = Element("Progress", canvas).Place(new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(560, 36));
+        var bar = Element("Progress", canvas).Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(560, 36));
         Panel(bar, Color.White.WithAlpha(0.3f), 18);
         var fill = Element("Fill", bar.SceneObject).Stretch();
         var fillImage = Panel(fill, accent, 18);
@@ -24,7 +24,7 @@ public static class DemoInterface
         Badge(bar, "From", new Vector2(0, 0.5f), new Vector2(-64, 0), accent, Color.White, "7");
         Badge(bar, "To", new Vector2(1, 0.5f), new Vector2(64, 0), Color.White, accent, "8");
 
-        var score = Element("Score", canvas).Place(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(900, 170));
+        var score = Element("Score", canvas).Place(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(900, 170));
         Label(score, "126", 150, Color.White).OutlineColor = Ink.WithAlpha(0.35f);
 
         var coins = Element("Coins", canvas).Place(new Vector2(1, 0), new Vector2(-36, 36), new Vector2(250, 84));

@@ -146,8 +146,8 @@ public static class DemoScene
             renderer.SharedMaterial = material;
             var trail = shot.AddComponent<TrailRenderer>();
             trail.SharedMaterial = trailMaterial;
-            trail.Lifetime = 0.12f;
-            trail.StartWidth = 0.22f;
+            trail.Lifetime = 0.2f;
+            trail.StartWidth = 0.3f;
             trail.EndWidth = 0.02f;
             trail.MinVertexDistance = 0.05f;
             trail.StartColor = Warm.WithAlpha(0.9f);
@@ -171,10 +171,10 @@ public static class DemoScene
         shards.Gravity = new Vector3(0, -9f, 0);
         shards.Rate = 28;
         shards.Lifetime = 0.7f;
-        shards.StartSize = 0.2f;
+        shards.StartSize = 0.26f;
         shards.EndSize = 0.03f;
-        shards.StartColor = Color.Lerp(Glass, Color.White, 0.35f);
-        shards.EndColor = Glass.WithAlpha(0);
+        shards.StartColor = Color.Lerp(Glass, Color.White, 0.75f);
+        shards.EndColor = Color.Lerp(Glass, Color.White, 0.3f).WithAlpha(0);
         shards.SharedMaterial = new Material("Shards", ShaderKind.Sprite);
     }
 }
