@@ -110,16 +110,18 @@ public sealed class BusyScene : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>Turns the tower every frame by the smoothed frame time, as the game does.</summary>
+    /// <summary>Turns the tower every frame by the smoothed frame time and looks up its top part, as the game does.</summary>
     private sealed class Spinner : Component
     {
         private float _angle;
+        public HitProbe? Top { get; private set; }
 
         protected override void OnUpdate()
         {
             _angle += -60f * Context.Clock.SmoothDeltaTime;
             if (_angle > 360f) _angle -= 360f;
             Transform.LocalEulerAngles = new Vector3(0, _angle, 0);
+            Top = SceneObject.GetComponentInChildren<HitProbe>();
         }
     }
 

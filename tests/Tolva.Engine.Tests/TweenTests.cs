@@ -94,6 +94,21 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Killing_the_tweens_of_a_target_with_completion_keeps_a_tween_chained_from_on_complete()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var ring = new SceneObject("ring");
+        var tweens = host.Context.Tweens;
+        tweens.Scale(ring.Transform, new Vector3(2, 2, 2), 1f)
+            .OnComplete(() => tweens.Scale(ring.Transform, Vector3.One, 1f));
+        host.StepFrame();
+        Assert.Equal(1, tweens.KillTweensOf(ring.Transform, complete: true));
+        Assert.Equal(new Vector3(2, 2, 2), ring.Transform.LocalScale);
+        host.StepFrames(11);
+        Assert.Equal(Vector3.One, ring.Transform.LocalScale);
+    }
+
+    [Fact]
     public void An_endless_incremental_rotation_keeps_turning_by_the_same_step_relative_to_where_it_began()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
@@ -131,16 +146,21 @@ public sealed class TweenTests
         AssertEuler(new Vector3(0, 60, 0), level.Transform.LocalEulerAngles);
     }
 
-    [Fact]
-    public void Restart_loops_start_from_the_start_value_each_time()
+    [Theory]
+    [InlineData(LoopType.Restart, new float[] { 1, 2, 3, 4, 1, 2, 3, 4, 1, 2, 3, 4 })]
+    [InlineData(LoopType.Yoyo, new float[] { 1, 2, 3, 4, 3, 2, 1, 0, 1, 2, 3, 4 })]
+    [InlineData(LoopType.Incremental, new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
+    public void Three_loops_of_each_kind_pass_through_these_values(LoopType type, float[] expected)
     {
         using var host = new HeadlessHost(frameTime: 0.25f);
         var obj = new SceneObject("o");
         var seen = new List<float>();
+        int completed = 0;
         host.Context.Tweens.LocalMove(obj.Transform, new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear)
-            .SetLoops(3).OnUpdate(() => seen.Add(obj.Transform.LocalPosition.X));
+            .SetLoops(3, type).OnUpdate(() => seen.Add(obj.Transform.LocalPosition.X)).OnComplete(() => completed++);
         host.StepFrames(14);
-        Assert.Equal([1, 2, 3, 4, 1, 2, 3, 4, 1, 2, 3, 4], seen);
+        Assert.Equal(expected, seen);
+        Assert.Equal(1, completed);
     }
 
     [Theory]

@@ -3,8 +3,11 @@ using Tolva.Engine;
 
 namespace Tolva.Desktop;
 
+/// <summary>How the camera frames the tower: close over the top as in play, or far enough to show every ring.</summary>
+public enum DemoFraming { Play, WholeTower }
+
 /// <summary>How big a demo tower to build: the frame profiler asks for a crowded one.</summary>
-public sealed record DemoSceneOptions(int Rings = 16, int Shots = 4, bool Interface = true);
+public sealed record DemoSceneOptions(int Rings = 16, int Shots = 4, bool Interface = true, DemoFraming Framing = DemoFraming.Play);
 
 /// <summary>
 /// A scene of the engine model that shows every kind of drawing the desktop does: a gradient
@@ -32,7 +35,7 @@ public static class DemoScene
 
     private static void Build(DemoSceneOptions o)
     {
-        var camera = BuildCamera();
+        var camera = BuildCamera(o);
         BuildBackdrop(camera);
         BuildTower(o.Rings);
         var muzzle = BuildGun();
@@ -41,11 +44,22 @@ public static class DemoScene
         if (o.Interface) DemoInterface.Build(Glass);
     }
 
-    private static Camera BuildCamera()
+    private static Camera BuildCamera(DemoSceneOptions o)
     {
         var obj = new SceneObject("Main Camera");
-        obj.Transform.Position = new Vector3(0, 5.6f, 11.5f);
-        obj.Transform.LocalEulerAngles = new Vector3(-24f, 0, 0);
+        if (o.Framing == DemoFraming.WholeTower)
+        {
+            // Back far enough for the gun and every ring to fit the 55-degree view.
+            float height = o.Rings * LayerStep + 3f;
+            float distance = height / 2 / MathF.Tan(27.5f * MathF.PI / 180f) * 1.1f;
+            obj.Transform.Position = new Vector3(0, 2.5f - height / 2 + distance * MathF.Tan(8f * MathF.PI / 180f), distance);
+            obj.Transform.LocalEulerAngles = new Vector3(-8f, 0, 0);
+        }
+        else
+        {
+            obj.Transform.Position = new Vector3(0, 5.6f, 11.5f);
+            obj.Transform.LocalEulerAngles = new Vector3(-24f, 0, 0);
+        }
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.ClearColor = SkyTop;

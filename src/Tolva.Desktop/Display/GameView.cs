@@ -25,7 +25,9 @@ public sealed class GameView : IDisposable
         if (_target.Id != 0 && w == Width && h == Height) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Copied pixel for pixel, nearest is exact and cheapest; scaled, it must blend.
+        bool oneToOne = PixelScale == 1 && w == (int)box.Width && h == (int)box.Height;
+        Raylib.SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
     }
 
     public void Begin() => Raylib.BeginTextureMode(_target);

@@ -6,7 +6,7 @@ namespace Tolva.Desktop;
 
 /// <summary>
 /// The interface fonts: a TTF the machine has (found through fontconfig), rendered large into
-/// a mipmapped atlas with trilinear filtering so it stays crisp from small labels to titles.
+/// a mipmapped atlas so it stays crisp from small labels to titles.
 /// Without one, raylib's own font, with one log line.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
@@ -87,8 +87,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var codepoints = Codepoints();
         font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        TextureCache.Smooth(ref font.Texture);
         return true;
     }
 

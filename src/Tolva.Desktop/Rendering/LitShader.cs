@@ -10,6 +10,8 @@ namespace Tolva.Desktop;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    // Lighting is worked out per vertex: on a software renderer the cost of a frame is its
+    // pixels, and the wedges are finely enough divided that per-pixel light would look the same.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -18,23 +20,6 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -42,21 +27,33 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform float glossiness;
         uniform float emission;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 toLight = -normalize(lightDirection);
-            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 toEye = normalize(viewPosition - position);
             if (dot(n, toEye) < 0.0) n = -n;
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse * vertexColor;
             float diffuse = max(dot(n, toLight), 0.0);
-            float shininess = mix(4.0, 96.0, glossiness);
+            float shininess = mix(4.0, 64.0, glossiness);
             float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), shininess) * glossiness;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.25;
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight + rim * base.rgb;
             vec3 rgb = mix(lit, base.rgb, clamp(emission, 0.0, 1.0));
-            finalColor = vec4(rgb, clamp(base.a + highlight * 0.5, 0.0, 1.0));
+            fragColor = vec4(rgb, clamp(base.a + highlight * 0.5, 0.0, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

@@ -4,6 +4,7 @@ using Tolva.Engine;
 using Camera = Tolva.Engine.Camera;
 using Color = Tolva.Engine.Color;
 using Material = Tolva.Engine.Material;
+using Mesh = Tolva.Engine.Mesh;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Tolva.Desktop;
@@ -21,12 +22,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly TransparentQueue _transparent = new();
+    private readonly SiblingBatcher _batcher = new();
     private readonly LitShader _lit;
     private readonly MeshCache _meshCache;
     private readonly TextureCache _textures;
     private readonly EffectDrawer _effects;
     private RlMaterial _litMaterial;
     private RlMaterial _unlitMaterial;
+    private RlMaterial _flatMaterial;
+    private readonly VertexColorShader _flat;
     private uint _whiteTexture;
 
     public SceneRenderer(EngineLog log, TextureCache textures)
@@ -40,6 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_lit.IsValid) _litMaterial.Shader = _lit.Shader;
         _unlitMaterial = Raylib.LoadMaterialDefault();
         _whiteTexture = _unlitMaterial.Maps[0].Texture.Id;
+        _flat = new VertexColorShader();
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        if (_flat.IsValid) _flatMaterial.Shader = _flat.Shader;
     }
 
     /// <summary>Mesh draw calls of the last frame, for the frame profiler.</summary>
@@ -90,7 +97,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in _meshes)
         {
             if (r.SharedMaterial is { Shader: ShaderKind.UnlitVertexColor } material && Drawable(r))
-                DrawMesh(r, material, unlit: true);
+                DrawMesh(r.Mesh!, r.Transform.LocalToWorld, material);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -100,20 +107,45 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque(Vector3 eye, Vector3 forward)
     {
         _transparent.Clear();
+        _batcher.Begin();
         foreach (var r in _meshes)
         {
             if (!Drawable(r)) continue;
             var material = r.SharedMaterial ?? DefaultMaterial;
             if (material.Shader == ShaderKind.UnlitVertexColor) continue;
-            if (material.Transparent || material.Shader == ShaderKind.Additive)
+            if (r.Transform.Parent is not null && r.SharedMaterial is not null) _batcher.Add(r, material);
+            else DrawOrQueue(r, material, eye, forward);
+        }
+        _batcher.End();
+        foreach (var group in _batcher.Active)
+        {
+            if (!group.IsMerged)
             {
-                if (_meshCache.TryGet(r.Mesh!, out _, out var center))
-                    _transparent.Add(r, DrawKind.Mesh, Depth(r.Transform.TransformPoint(center), eye, forward));
+                foreach (var r in group.Members) DrawOrQueue(r, group.Material, eye, forward);
                 continue;
             }
-            DrawMesh(r, material, unlit: material.Shader != ShaderKind.Lit);
+            var material = group.Material;
+            if (IsBlended(material))
+            {
+                if (_meshCache.TryGet(group.Merged!, out _, out var center))
+                    _transparent.Add(group.First, DrawKind.Batch, Depth(group.Key.Parent.TransformPoint(center), eye, forward), group);
+            }
+            else DrawMesh(group.Merged!, group.Key.Parent.LocalToWorld, material);
         }
     }
+
+    private void DrawOrQueue(MeshRenderer r, Material material, Vector3 eye, Vector3 forward)
+    {
+        if (!IsBlended(material))
+        {
+            DrawMesh(r.Mesh!, r.Transform.LocalToWorld, material);
+            return;
+        }
+        if (_meshCache.TryGet(r.Mesh!, out _, out var center))
+            _transparent.Add(r, DrawKind.Mesh, Depth(r.Transform.TransformPoint(center), eye, forward));
+    }
+
+    private static bool IsBlended(Material m) => m.Transparent || m.Shader == ShaderKind.Additive;
 
     private void CollectEffects(Vector3 eye, Vector3 forward)
     {
@@ -145,8 +177,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (item.Kind)
             {
                 case DrawKind.Mesh:
-                    var m = material ?? DefaultMaterial;
-                    DrawMesh((MeshRenderer)item.Renderer, m, unlit: m.Shader != ShaderKind.Lit);
+                    DrawMesh(((MeshRenderer)item.Renderer).Mesh!, item.Renderer.Transform.LocalToWorld, material ?? DefaultMaterial);
+                    break;
+                case DrawKind.Batch:
+                    DrawMesh(item.Batch!.Merged!, item.Batch.Key.Parent.LocalToWorld, item.Batch.Material);
                     break;
                 case DrawKind.Sprite:
                     Rlgl.DisableBackfaceCulling();
@@ -161,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _effects.DrawParticles((ParticleEmitter)item.Renderer, right, up);
                     break;
             }
-            if (item.Kind != DrawKind.Mesh)
+            if (item.Kind is not (DrawKind.Mesh or DrawKind.Batch))
             {
                 // Batched quads must reach the GPU before culling comes back for the next mesh.
                 Rlgl.DrawRenderBatchActive();
@@ -174,14 +208,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
     }
 
-    private void DrawMesh(MeshRenderer renderer, Material material, bool unlit)
+    private void DrawMesh(Mesh source, Matrix4x4 localToWorld, Material material)
     {
-        if (!_meshCache.TryGet(renderer.Mesh!, out var mesh, out _)) return;
-        var transform = Matrix4x4.Transpose(renderer.Transform.LocalToWorld);
-        if (unlit || !_lit.IsValid)
+        if (!_meshCache.TryGet(source, out var mesh, out _)) return;
+        var transform = Matrix4x4.Transpose(localToWorld);
+        if (material.Shader != ShaderKind.Lit || !_lit.IsValid)
         {
             var texture = _whiteTexture;
             if (material.Texture is { } t && _textures.TryGet(t, out var uploaded)) texture = uploaded.Id;
+            if (texture == _whiteTexture)
+            {
+                _flatMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+                Raylib.DrawMesh(mesh, _flatMaterial, transform);
+                MeshDraws++;
+                return;
+            }
             _unlitMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
             _unlitMaterial.Maps[0].Texture.Id = texture;
             Raylib.DrawMesh(mesh, _unlitMaterial, transform);
@@ -221,6 +262,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_unlitMaterial);
+        _flatMaterial.Shader = _litMaterial.Shader;
+        Raylib.UnloadMaterial(_flatMaterial);
+        _flat.Dispose();
         _lit.Dispose();
     }
 }

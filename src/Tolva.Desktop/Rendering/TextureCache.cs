@@ -3,7 +3,7 @@ using Tolva.Engine;
 
 namespace Tolva.Desktop;
 
-/// <summary>Engine textures on the GPU, with mipmaps and trilinear filtering so sprites stay smooth when scaled down.</summary>
+/// <summary>Engine textures on the GPU, with mipmaps so sprites stay smooth when scaled down.</summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -57,11 +57,14 @@ public sealed unsafe class TextureCache : IDisposable
         return result;
     }
 
-    /// <summary>Mipmaps plus trilinear filtering: crisp at full size, not shimmering when small.</summary>
+    /// <summary>
+    /// Mipmaps, read bilinearly from the nearest level: crisp at full size and not shimmering when
+    /// small, at half the texel reads of trilinear filtering (which a software renderer feels).
+    /// </summary>
     public static void Smooth(ref Texture2D texture)
     {
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 

@@ -1,11 +1,12 @@
 namespace Tolva.Desktop;
 
-public enum DrawKind : byte { Mesh, Sprite, Trail, Particles }
+public enum DrawKind : byte { Mesh, Batch, Sprite, Trail, Particles }
 
 /// <summary>One thing to blend over the opaque scene: what it is, its sort order and its distance from the eye.</summary>
 public struct TransparentItem
 {
     public Tolva.Engine.Renderer Renderer;
+    public BatchGroup? Batch;
     public DrawKind Kind;
     public int SortOrder;
     public float Distance;
@@ -18,7 +19,8 @@ public struct TransparentItem
 /// </summary>
 public sealed class TransparentQueue
 {
-    private static readonly BackToFront Order = new();
+    // A cached delegate: sorting with a comparer object would make a new delegate every frame.
+    private static readonly Comparison<TransparentItem> Order = BackToFront;
     private TransparentItem[] _items = new TransparentItem[256];
 
     public int Count { get; private set; }
@@ -31,23 +33,20 @@ public sealed class TransparentQueue
         Count = 0;
     }
 
-    public void Add(Tolva.Engine.Renderer renderer, DrawKind kind, float distance)
+    public void Add(Tolva.Engine.Renderer renderer, DrawKind kind, float distance, BatchGroup? batch = null)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count] = new TransparentItem { Renderer = renderer, Kind = kind, SortOrder = renderer.SortOrder, Distance = distance, Sequence = Count };
+        _items[Count] = new TransparentItem { Renderer = renderer, Batch = batch, Kind = kind, SortOrder = renderer.SortOrder, Distance = distance, Sequence = Count };
         Count++;
     }
 
-    public void Sort() => Array.Sort(_items, 0, Count, Order);
+    public void Sort() => _items.AsSpan(0, Count).Sort(Order);
 
-    private sealed class BackToFront : IComparer<TransparentItem>
+    private static int BackToFront(TransparentItem a, TransparentItem b)
     {
-        public int Compare(TransparentItem a, TransparentItem b)
-        {
-            if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
-            int byDistance = b.Distance.CompareTo(a.Distance);
-            // Equal keys keep the order they were found in, so they do not flicker between frames.
-            return byDistance != 0 ? byDistance : a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        int byDistance = b.Distance.CompareTo(a.Distance);
+        // Equal keys keep the order they were found in, so they do not flicker between frames.
+        return byDistance != 0 ? byDistance : a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -92,14 +92,16 @@ public sealed class World
 
     private static T? FindInTrees<T>(LoadedScene scene) where T : class
     {
-        foreach (var root in scene.RootObjects)
-            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
         return null;
     }
 
     private static void CollectInTrees<T>(LoadedScene scene, List<T> results) where T : class
     {
-        foreach (var root in scene.RootObjects) root.CollectInChildren(results, includeInactive: true);
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(results, includeInactive: true);
     }
 
     public LoadedScene? FindScene(string name)

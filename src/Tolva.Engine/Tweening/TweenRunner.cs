@@ -75,7 +75,9 @@ public sealed class TweenRunner
     public int KillTweensOf(object target, bool complete = false)
     {
         int killed = 0;
-        for (int i = 0; i < _active.Count; i++)
+        // Only the tweens running now: an on-complete that chains a new tween on the same target keeps it.
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = _active[i];
             if (t.Dead || !ReferenceEquals(t.Target, target)) continue;
