@@ -88,6 +88,20 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_switched_off_before_its_first_frame_starts_once_when_it_comes_back()
+    {
+        using var host = new HeadlessHost();
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        r.SceneObject.SetActive(false);
+        host.StepFrames(2);
+        r.SceneObject.SetActive(true);
+        r.Enabled = false;
+        r.Enabled = true;
+        host.StepFrames(2);
+        Assert.Equal(["created", "enabled", "disabled", "enabled", "disabled", "enabled", "start", "update", "late", "update", "late"], r.Calls);
+    }
+
+    [Fact]
     public void A_component_made_during_an_update_starts_on_the_next_frame_before_its_first_update()
     {
         using var host = new HeadlessHost();

@@ -37,6 +37,10 @@ public sealed class LevelFlowTests
         h.Host.StepUntil(() => h.Level.Layers.Count == 0, 600, "every ordinary layer broken");
         Assert.Same(h.Level.StageLayer, h.Level.TopLayer);
         Assert.Equal(0, h.Level.BouncePositionY);
+        // With only the stage ring left the tower stops spinning.
+        var spin = h.Level.Transform.LocalRotation;
+        h.Host.StepFrames(5);
+        Assert.Equal(spin, h.Level.Transform.LocalRotation);
 
         h.Host.StepUntil(() => h.Gameplay.State is WinState, 1200, "the stage ring cleared");
         Assert.True(h.Level.StageLayer.IsClear);
