@@ -97,10 +97,8 @@ public sealed class DesktopHost : IDisposable
         _audio?.Update();
         FollowTargetFrameRate();
 
-        _renderer.Draw(Context, _view);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _view.Present(box);
+        _renderer.Draw(Context, _view, box);
         _frames++;
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
@@ -111,8 +109,9 @@ public sealed class DesktopHost : IDisposable
 
     private Letterbox UpdateView()
     {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _view.Fit(box);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(width, height);
+        _view.Fit(box, width, height);
         Context.Input.ScreenSize = _view.Size;
         return box;
     }

@@ -4,56 +4,71 @@ using Raylib_cs;
 namespace Tolva.Desktop;
 
 /// <summary>
-/// The off-screen picture the game is drawn into, sized to the letterboxed view (twice that
-/// when supersampled) and copied into the window each frame.
+/// Where the game is drawn. When the view fills the window pixel for pixel it is drawn straight
+/// into the window; otherwise into an off-screen picture sized to the letterboxed view (twice that
+/// when supersampled), which is then scaled into its place. On a software renderer a full-window
+/// copy costs about as much as the whole interface, so it is only paid when it does something.
 /// </summary>
 public sealed class GameView : IDisposable
 {
     private RenderTexture2D _target;
+    private int _width = 1, _height = 1;
 
     public GameView(int pixelScale) => PixelScale = Math.Max(1, pixelScale);
 
     public int PixelScale { get; }
-    public int Width => _target.Texture.Width;
-    public int Height => _target.Texture.Height;
-    public Vector2 Size => new(Width, Height);
+    public int Width => _width;
+    public int Height => _height;
+    public Vector2 Size => new(_width, _height);
 
-    /// <summary>Makes the picture match the view's size; a new one only when the size changed.</summary>
-    public void Fit(Letterbox box)
+    /// <summary>True while the game is drawn straight into the window.</summary>
+    public bool IsDirect { get; private set; }
+
+    /// <summary>Matches the view to the window's letterbox; a new off-screen picture only when its size changed.</summary>
+    public void Fit(Letterbox box, int windowWidth, int windowHeight)
     {
-        int w = box.PixelWidth * PixelScale, h = box.PixelHeight * PixelScale;
-        if (_target.Id != 0 && w == Width && h == Height) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        // Copied pixel for pixel, nearest is exact and cheapest; scaled, it must blend.
-        bool oneToOne = PixelScale == 1 && w == (int)box.Width && h == (int)box.Height;
-        Raylib.SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+        _width = box.PixelWidth * PixelScale;
+        _height = box.PixelHeight * PixelScale;
+        IsDirect = PixelScale == 1 && box.X == 0 && box.Y == 0 && _width == windowWidth && _height == windowHeight;
+        if (IsDirect)
+        {
+            Release();
+            return;
+        }
+        if (_target.Id != 0 && _target.Texture.Width == _width && _target.Texture.Height == _height) return;
+        Release();
+        _target = Raylib.LoadRenderTexture(_width, _height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    public void Begin() => Raylib.BeginTextureMode(_target);
-
-    public void End() => Raylib.EndTextureMode();
-
-    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
-
-    /// <summary>
-    /// Copies the picture into its place in the window (render textures are stored upside down).
-    /// Colours are copied as they are and the window keeps its opaque alpha: blending translucent
-    /// things into the picture left its alpha below one, which would darken it if blended again.
-    /// </summary>
-    public void Present(Letterbox box)
+    /// <summary>Starts drawing the game; call inside the window's drawing.</summary>
+    public void Begin()
     {
-        var source = new Rectangle(0, 0, Width, -Height);
+        if (!IsDirect) Raylib.BeginTextureMode(_target);
+        Blending.Alpha();
+    }
+
+    /// <summary>Ends drawing the game and, when it went off screen, scales it into its place in the window.</summary>
+    public void End(Letterbox box)
+    {
+        if (IsDirect) return;
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(Color.Black);
+        // A plain copy: the picture is opaque, so blending it would only cost time.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down.
+        var source = new Rectangle(0, 0, _width, -_height);
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
-    public void Dispose()
+    private void Release()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
     }
+
+    public void Dispose() => Release();
 }

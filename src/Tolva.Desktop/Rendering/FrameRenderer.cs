@@ -19,12 +19,13 @@ public sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene { get; }
 
-    public void Draw(EngineContext context, GameView view)
+    /// <summary>Call between the window's begin and end of drawing.</summary>
+    public void Draw(EngineContext context, GameView view, Letterbox box)
     {
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
-        view.End();
+        view.End(box);
     }
 
     public void Dispose()

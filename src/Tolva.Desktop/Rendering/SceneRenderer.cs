@@ -58,7 +58,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         MeshDraws = 0;
         var camera = MainCamera(world);
-        Raylib.ClearBackground(ColorConvert.ToRaylib(camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)));
+        // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
+        Raylib.ClearBackground(ColorConvert.ToRaylib((camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
         if (camera is null) return;
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
@@ -162,17 +163,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var blend = BlendMode.Alpha;
+        bool additive = false;
         for (int i = 0; i < _transparent.Count; i++)
         {
             ref var item = ref _transparent[i];
             var material = item.Renderer.SharedMaterial;
-            var wanted = material?.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if (wanted != blend)
+            bool wanted = material?.Shader == ShaderKind.Additive;
+            if (wanted != additive)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetBlendMode(wanted);
-                blend = wanted;
+                if (wanted) Blending.Additive(); else Blending.Alpha();
+                additive = wanted;
             }
             switch (item.Kind)
             {
@@ -202,8 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
         }
+        if (additive) Blending.Alpha();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         _transparent.Clear();
     }
