@@ -92,7 +92,7 @@ static string Profile(DesktopHost host, int warmup, int frames)
           frames per second    {frames / total.Elapsed.TotalSeconds:F1}
           frame time (ms)      median {Percentile(0.5):F2}, 95th {Percentile(0.95):F2}, 99th {Percentile(0.99):F2}, worst {times[^1]:F2}
           CPU per frame (ms)   {cpuPerFrame:F2} over all threads of this process (software GL renders on several); {Environment.ProcessorCount} cores, load {LoadAverage()}
-          mesh draws per frame {draws / (double)frames:F0}
+          mesh draws per frame {draws / (double)frames:F0}; meshes on the GPU at the end {host.Renderer.Scene.UploadedMeshes}
           managed allocation   {allocated / (double)frames:F1} bytes per frame on average; {framesThatAllocated} of {frames} frames allocated; {GC.CollectionCount(0) - gen0} gen-0 collections
         """);
 }

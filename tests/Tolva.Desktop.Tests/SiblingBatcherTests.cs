@@ -5,6 +5,8 @@ namespace Tolva.Desktop.Tests;
 
 public class SiblingBatcherTests
 {
+    private static readonly Color Red = new(1, 0, 0, 0.8f);
+
     private static Mesh Triangle()
     {
         var mesh = new Mesh("tri")
@@ -17,53 +19,82 @@ public class SiblingBatcherTests
         return mesh;
     }
 
-    private static void Frame(SiblingBatcher batcher, IEnumerable<MeshRenderer> renderers)
+    private static void Frames(SiblingBatcher batcher, IEnumerable<MeshRenderer> renderers, int count = 1)
     {
-        batcher.Begin();
-        foreach (var r in renderers) batcher.Add(r, r.SharedMaterial!);
-        batcher.End();
+        for (int f = 0; f < count; f++)
+        {
+            batcher.Begin();
+            foreach (var r in renderers) batcher.Add(r, r.SharedMaterial!);
+            batcher.End();
+        }
     }
 
-    [Fact]
-    public void Look_alike_siblings_merge_once_settled_and_split_while_one_moves()
+    /// <summary>A ring of four glass segments, each with its own material instance (the last tinted red), and one obstacle.</summary>
+    private static List<MeshRenderer> Ring()
     {
-        using var host = new HeadlessHost();
         var ring = new SceneObject("Ring");
         var mesh = Triangle();
         var glass = new Material("Glass") { Transparent = true };
-        var redGlass = glass.Clone();
-        redGlass.Color = new Color(1, 0, 0);
-        var segments = new List<MeshRenderer>();
-        for (int i = 0; i < 4; i++)
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++)
         {
             var r = new SceneObject($"Segment {i}", ring).AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
-            // Same values, separate instances (as a ring tinted piece by piece has): still one look.
-            r.SharedMaterial = i == 3 ? redGlass : glass.Clone();
-            segments.Add(r);
+            r.SharedMaterial = i == 4 ? new Material("Obstacle") : glass.Clone();
+            if (i == 3) r.SharedMaterial.Color = Red;
+            renderers.Add(r);
         }
+        return renderers;
+    }
+
+    [Fact]
+    public void Siblings_shaded_alike_merge_in_their_parents_space_with_their_own_colours()
+    {
+        using var host = new HeadlessHost();
+        var ring = Ring();
         var batcher = new SiblingBatcher();
 
-        Frame(batcher, segments);
-        var clear = batcher.Active.Single(g => g.Members.Count == 3);
-        Assert.False(clear.IsMerged);
-        Frame(batcher, segments);
-        Frame(batcher, segments);
-        Frame(batcher, segments);
+        Frames(batcher, ring);
+        var glass = batcher.Active.Single(g => g.Members.Count == 4);
+        Assert.False(glass.IsMerged);
+        Frames(batcher, ring, 3);
 
-        Assert.Equal(2, batcher.Active.Count);
-        Assert.True(clear.IsMerged);
-        var merged = clear.Merged!;
-        Assert.Equal(9, merged.Positions.Length);
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8], merged.Triangles);
-        Assert.Equal(new Vector3(21, 0, 0), merged.Positions[7]);   // second vertex of the third segment, in the ring's space
+        Assert.Equal(2, batcher.Active.Count);   // the obstacle is shaded differently: a group of its own
+        Assert.True(glass.IsMerged);
+        var merged = glass.Merged!;
+        Assert.Equal(12, merged.Positions.Length);
+        Assert.Equal(Enumerable.Range(0, 12), merged.Triangles);
+        Assert.Equal(new Vector3(21, 0, 0), merged.Positions[7]);   // second vertex of the third segment
+        Assert.Equal(Color.White, merged.Colors[0]);
+        Assert.Equal(Red, merged.Colors[10]);
+        Assert.Equal(Color.White, glass.DrawMaterial!.Color);
+        Assert.True(glass.DrawMaterial.Transparent);
+    }
 
-        segments[1].Transform.LocalPosition += new Vector3(0, 0.5f, 0);
-        Frame(batcher, segments);
-        Assert.False(clear.IsMerged);
-        for (int i = 0; i < 3; i++) Frame(batcher, segments);
-        Assert.True(clear.IsMerged);
-        Assert.Equal(new Vector3(11, 0.5f, 0), clear.Merged!.Positions[4]);
+    [Fact]
+    public void A_moving_member_splits_the_batch_until_it_settles_and_a_new_colour_repaints_in_place()
+    {
+        using var host = new HeadlessHost();
+        var ring = Ring();
+        var batcher = new SiblingBatcher();
+        Frames(batcher, ring, 4);
+        var glass = batcher.Active.Single(g => g.Members.Count == 4);
+        var merged = glass.Merged!;
+
+        ring[1].Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        Frames(batcher, ring);
+        Assert.False(glass.IsMerged);
+        Frames(batcher, ring, 3);
+        Assert.True(glass.IsMerged);
+        Assert.Same(merged, glass.Merged);                            // same size: the arrays are reused
+        Assert.Equal(new Vector3(11, 0.5f, 0), merged.Positions[4]);
+
+        int version = merged.Version;
+        ring[0].SharedMaterial!.Color = Red;
+        Frames(batcher, ring);
+        Assert.True(glass.IsMerged);
+        Assert.Equal(Red, merged.Colors[0]);
+        Assert.True(merged.Version > version, "a repainted mesh must be uploaded again");
     }
 }

@@ -80,7 +80,7 @@ public sealed class LitShader : IDisposable
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
-    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    private void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
         Raylib.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);

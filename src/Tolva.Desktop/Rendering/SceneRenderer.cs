@@ -125,7 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 foreach (var r in group.Members) DrawOrQueue(r, group.Material, eye, forward);
                 continue;
             }
-            var material = group.Material;
+            var material = group.DrawMaterial!;
             if (IsBlended(material))
             {
                 if (_meshCache.TryGet(group.Merged!, out _, out var center))
@@ -180,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     DrawMesh(((MeshRenderer)item.Renderer).Mesh!, item.Renderer.Transform.LocalToWorld, material ?? DefaultMaterial);
                     break;
                 case DrawKind.Batch:
-                    DrawMesh(item.Batch!.Merged!, item.Batch.Key.Parent.LocalToWorld, item.Batch.Material);
+                    DrawMesh(item.Batch!.Merged!, item.Batch.Key.Parent.LocalToWorld, item.Batch.DrawMaterial!);
                     break;
                 case DrawKind.Sprite:
                     Rlgl.DisableBackfaceCulling();

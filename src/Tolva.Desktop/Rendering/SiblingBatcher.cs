@@ -3,23 +3,29 @@ using Tolva.Engine;
 
 namespace Tolva.Desktop;
 
-/// <summary>What a batch shares: the parent its members sit under, how they look and where they sort.</summary>
-public readonly record struct BatchKey(Transform Parent, ShaderKind Shader, Color Color, Texture? Texture, bool Transparent, float Glossiness, float Emission, int SortOrder)
+/// <summary>
+/// What a batch shares: the parent its members sit under, how their surface is shaded and where
+/// they sort. Colours may differ (a ring's segments are tinted one by one): they go into the
+/// merged mesh's vertex colours.
+/// </summary>
+public readonly record struct BatchKey(Transform Parent, ShaderKind Shader, Texture? Texture, bool Transparent, float Glossiness, float Emission, int SortOrder)
 {
     public static BatchKey Of(MeshRenderer r, Material m) =>
-        new(r.Transform.Parent!, m.Shader, m.Color, m.Texture, m.Transparent, m.Glossiness, m.Emission, r.SortOrder);
+        new(r.Transform.Parent!, m.Shader, m.Texture, m.Transparent, m.Glossiness, m.Emission, r.SortOrder);
 }
 
 /// <summary>
-/// Sibling meshes that look the same (the segments of a ring) merged into one mesh in their
-/// parent's space and drawn with one call. A group is merged only after its members have kept
-/// their places for a few frames; while they move (a ring breaking apart) they are drawn one by one.
+/// Sibling meshes shaded alike (the segments of a ring) merged into one mesh in their parent's
+/// space and drawn with one call. A group is merged only after its members have kept their places
+/// for a few frames; while they move (a ring breaking apart) they are drawn one by one. A change of
+/// colour alone repaints the merged mesh in place.
 /// </summary>
 public sealed class BatchGroup
 {
     private const int StableFramesBeforeMerge = 3;
     private readonly List<MeshRenderer> _merged = new();
     private readonly List<Placement> _mergedPlacements = new();
+    private Mesh? _spare;
     private int _stableFrames;
 
     public BatchGroup(BatchKey key) => Key = key;
@@ -27,12 +33,17 @@ public sealed class BatchGroup
     public BatchKey Key { get; }
     public List<MeshRenderer> Members { get; } = new();
     public Mesh? Merged { get; private set; }
+
+    /// <summary>The members' shading with a white colour: their own colours are in the vertices.</summary>
+    public Material? DrawMaterial { get; private set; }
     public int LastSeenFrame { get; set; }
 
     /// <summary>True when the merged mesh shows the members exactly as they are this frame.</summary>
     public bool IsMerged { get; private set; }
 
     public MeshRenderer First => Members[0];
+
+    /// <summary>The material of one member, for drawing the members one by one.</summary>
     public Material Material => First.SharedMaterial!;
 
     /// <summary>Compares this frame's members with the merged ones; merges again once they have settled.</summary>
@@ -41,7 +52,11 @@ public sealed class BatchGroup
         if (SameAsMerged())
         {
             IsMerged = Merged is not null;
-            if (IsMerged) return;
+            if (IsMerged)
+            {
+                if (ColorsChanged()) Repaint();
+                return;
+            }
         }
         else
         {
@@ -65,6 +80,31 @@ public sealed class BatchGroup
         return true;
     }
 
+    private bool ColorsChanged()
+    {
+        for (int i = 0; i < _merged.Count; i++)
+            if (_mergedPlacements[i].Color != _merged[i].SharedMaterial!.Color) return true;
+        return false;
+    }
+
+    /// <summary>Writes the members' current colours into the merged mesh, which is then uploaded again.</summary>
+    private void Repaint()
+    {
+        var colors = Merged!.Colors;
+        int v = 0;
+        for (int k = 0; k < _merged.Count; k++)
+        {
+            var m = _merged[k];
+            var tint = m.SharedMaterial!.Color;
+            _mergedPlacements[k] = _mergedPlacements[k] with { Color = tint };
+            var mesh = m.Mesh!;
+            bool hasColors = mesh.Colors.Length == mesh.Positions.Length;
+            for (int i = 0; i < mesh.Positions.Length; i++) colors[v + i] = (hasColors ? mesh.Colors[i] : Color.White) * tint;
+            v += mesh.Positions.Length;
+        }
+        Merged.MarkChanged();
+    }
+
     private void Remember()
     {
         _merged.Clear();
@@ -74,6 +114,8 @@ public sealed class BatchGroup
             _merged.Add(m);
             _mergedPlacements.Add(Placement.Of(m));
         }
+        // Kept for the next merge, which often has the same size.
+        if (Merged is not null) _spare = Merged;
         Merged = null;
     }
 
@@ -86,48 +128,54 @@ public sealed class BatchGroup
             indices += m.Mesh.Triangles.Length;
         }
         if (vertices > ushort.MaxValue) return false;
-        var positions = new Vector3[vertices];
-        var normals = new Vector3[vertices];
-        var uvs = new Vector2[vertices];
-        var colors = new Color[vertices];
-        var triangles = new int[indices];
-        bool anyColors = false;
+        // A re-merge of the same size (members that moved back into place) reuses the arrays.
+        var mesh = Merged ?? _spare;
+        if (mesh is null || mesh.Positions.Length != vertices || mesh.Triangles.Length != indices)
+        {
+            mesh = new Mesh("Batch of " + Key.Parent.SceneObject.Name)
+            {
+                Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
+                Colors = new Color[vertices], Triangles = new int[indices],
+            };
+        }
         int v = 0, t = 0;
         foreach (var m in _merged)
         {
-            var mesh = m.Mesh!;
+            var source = m.Mesh!;
             var local = m.Transform.LocalMatrix;
             var normalMatrix = Matrix4x4.Invert(local, out var inverse) ? Matrix4x4.Transpose(inverse) : local;
-            bool hasNormals = mesh.Normals.Length == mesh.Positions.Length;
-            bool hasColors = mesh.Colors.Length == mesh.Positions.Length;
-            bool hasUvs = mesh.Uvs.Length == mesh.Positions.Length;
-            anyColors |= hasColors;
-            for (int i = 0; i < mesh.Positions.Length; i++)
+            var tint = m.SharedMaterial!.Color;
+            bool hasNormals = source.Normals.Length == source.Positions.Length;
+            bool hasColors = source.Colors.Length == source.Positions.Length;
+            bool hasUvs = source.Uvs.Length == source.Positions.Length;
+            for (int i = 0; i < source.Positions.Length; i++)
             {
-                positions[v + i] = Vector3.Transform(mesh.Positions[i], local);
-                var n = hasNormals ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
-                normals[v + i] = n == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n);
-                colors[v + i] = hasColors ? mesh.Colors[i] : Color.White;
-                if (hasUvs) uvs[v + i] = mesh.Uvs[i];
+                mesh.Positions[v + i] = Vector3.Transform(source.Positions[i], local);
+                var n = hasNormals ? Vector3.TransformNormal(source.Normals[i], normalMatrix) : Vector3.UnitY;
+                mesh.Normals[v + i] = n == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n);
+                mesh.Colors[v + i] = (hasColors ? source.Colors[i] : Color.White) * tint;
+                mesh.Uvs[v + i] = hasUvs ? source.Uvs[i] : Vector2.Zero;
             }
-            for (int i = 0; i < mesh.Triangles.Length; i++) triangles[t + i] = mesh.Triangles[i] + v;
-            v += mesh.Positions.Length;
-            t += mesh.Triangles.Length;
+            for (int i = 0; i < source.Triangles.Length; i++) mesh.Triangles[t + i] = source.Triangles[i] + v;
+            v += source.Positions.Length;
+            t += source.Triangles.Length;
         }
-        var merged = new Mesh("Batch of " + Key.Parent.SceneObject.Name)
+        mesh.MarkChanged();
+        Merged = mesh;
+        _spare = null;
+        if (DrawMaterial is null)
         {
-            Positions = positions, Normals = normals, Uvs = uvs, Colors = anyColors ? colors : [], Triangles = triangles,
-        };
-        merged.MarkChanged();
-        Merged = merged;
+            DrawMaterial = First.SharedMaterial!.Clone("Batch");
+            DrawMaterial.Color = Color.White;
+        }
         return true;
     }
 
     /// <summary>Where a member sat and which version of its mesh it had when merged.</summary>
-    private readonly record struct Placement(Mesh Mesh, int Version, Vector3 Position, Quaternion Rotation, Vector3 Scale)
+    private readonly record struct Placement(Mesh Mesh, int Version, Vector3 Position, Quaternion Rotation, Vector3 Scale, Color Color)
     {
         public static Placement Of(MeshRenderer r) =>
-            new(r.Mesh!, r.Mesh!.Version, r.Transform.LocalPosition, r.Transform.LocalRotation, r.Transform.LocalScale);
+            new(r.Mesh!, r.Mesh!.Version, r.Transform.LocalPosition, r.Transform.LocalRotation, r.Transform.LocalScale, r.SharedMaterial!.Color);
 
         public bool Matches(MeshRenderer r) =>
             r.Mesh == Mesh && r.Mesh.Version == Version && r.Transform.LocalPosition == Position
