@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
+        if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -73,6 +74,20 @@ public sealed class DesktopHost : IDisposable
         var host = new DesktopHost(options);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
+    }
+
+    private static bool CanUse(string dataDir, TextWriter errors)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"Tolva cannot keep its files in '{dataDir}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the capture is taken. Answers the exit code.</summary>
@@ -134,12 +149,19 @@ public sealed class DesktopHost : IDisposable
 
     private int Capture(string path)
     {
-        if (Screenshots.SaveWindow(path))
+        try
         {
-            Context.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
-            return 0;
+            if (Screenshots.SaveWindow(path))
+            {
+                Context.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+                return 0;
+            }
+            Context.Log.Error($"Screenshot could not be saved to '{path}'.");
         }
-        Context.Log.Error($"Screenshot could not be saved to '{path}'.");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Context.Log.Error($"Screenshot could not be saved to '{path}': {e.Message}");
+        }
         return 1;
     }
 

@@ -46,6 +46,20 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("xvfb-run", lines[0]);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_on_one_line()
+    {
+        var blocker = Path.Combine(_folder, "a-file");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(blocker, "");
+
+        // Checked before the window opens, so this holds with or without a display.
+        var result = DesktopProcess.Run(["--data-dir", Path.Combine(blocker, "data")], underXvfb: false, start => start.Environment["DISPLAY"] = ":0");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("Tolva cannot keep its files in", Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Theory]
     [InlineData(2, "--no-such-flag")]
     [InlineData(0, "--help")]

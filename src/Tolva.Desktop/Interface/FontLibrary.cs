@@ -136,6 +136,8 @@ public sealed unsafe class GlyphFont : IGlyphMetrics
 
     public float Advance(char c)
     {
+        // Control characters (a stray carriage return) take no room and draw nothing.
+        if (c < ' ') return 0;
         float a = c < Table ? _advance[c] : -1f;
         return a >= 0 ? a : _fallback;
     }

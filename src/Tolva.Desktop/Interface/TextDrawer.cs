@@ -68,7 +68,7 @@ public sealed class TextDrawer
             for (int k = line.Start; k < line.Start + line.Length; k++)
             {
                 char c = content[k];
-                if (c != ' ' && !char.IsSurrogate(c)) Raylib.DrawTextCodepoint(font.Font, c, pen, size, color);
+                if (c > ' ' && !char.IsSurrogate(c)) Raylib.DrawTextCodepoint(font.Font, c, pen, size, color);
                 pen.X += font.Advance(c) * scale;
             }
         }

@@ -24,11 +24,12 @@ public sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry();
+            entry = new Entry { Version = mesh.Version - 1 };
             _entries.Add(mesh, entry);
         }
         entry.LastUsed = _frame;
-        if (!entry.Uploaded || entry.Version != mesh.Version)
+        // A mesh that cannot be drawn is tried again only once it has changed, so it warns once.
+        if (entry.Version != mesh.Version)
         {
             if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
             entry.Uploaded = TryUpload(mesh, out entry.Mesh);

@@ -105,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    /// <summary>Draws the opaque meshes, ring segments merged where they can be, and queues the blended ones.</summary>
     private void DrawOpaque(Vector3 eye, Vector3 forward)
     {
         _transparent.Clear();
