@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DesktopInput _input = new();
+    private readonly FocusPause _focus = new();
     private readonly GameView _view;
     private readonly FrameRenderer _renderer;
     private readonly RaylibAudioOutput? _audio;
@@ -29,7 +30,6 @@ public sealed class DesktopHost : IDisposable
     private long _lastTicks;
     private int _frames;
     private int _targetFps = -1;
-    private bool _hadFocus;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -89,7 +89,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (_capturePath is null) FollowFocus();
+        if (_capturePath is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
         var box = UpdateView();
         _input.Report(Context.Input, box, _view.PixelScale);
@@ -122,16 +122,6 @@ public sealed class DesktopHost : IDisposable
         float dt = _lastTicks == 0 ? 1f / 60f : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
         _lastTicks = now;
         return Math.Clamp(dt, 0f, LongestFrame);
-    }
-
-    /// <summary>Losing the focus is the phone's home button: pause hooks; coming back resumes.</summary>
-    private void FollowFocus()
-    {
-        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (focused) _hadFocus = true;
-        // A window that never had the focus (no window manager) is not paused for it.
-        if (!_hadFocus) return;
-        if (focused == Context.IsPaused) Context.SetPaused(!focused);
     }
 
     private void FollowTargetFrameRate()

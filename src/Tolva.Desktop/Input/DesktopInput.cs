@@ -23,7 +23,7 @@ public sealed class DesktopInput
     private readonly bool[] _touchSeen = new bool[MaxTouches];
     private readonly Vector2[] _touchPosition = new Vector2[MaxTouches];
     private bool _anyTouchDown;
-    private bool _mouseFinger;
+    private readonly PointerFinger _mouse = new();
 
     /// <summary>Reports this frame's state. <paramref name="pixelScale"/> maps view pixels to game-view pixels (2 when supersampled).</summary>
     public void Report(InputState input, Letterbox view, float pixelScale)
@@ -38,16 +38,9 @@ public sealed class DesktopInput
 
     private void ReportMouse(InputState input, Letterbox view, float pixelScale)
     {
-        var mouse = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-        if (held && !_mouseFinger && !view.Contains(mouse))
-        {
-            // Space with the pointer outside the view presses the middle of the view.
-            if (!Raylib.IsKeyDown(KeyboardKey.Space)) return;
-            mouse = new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2);
-        }
-        _mouseFinger = held;
-        input.ReportFinger(0, held, view.ToViewClamped(mouse) * pixelScale);
+        bool button = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _mouse.Update(button, Raylib.IsKeyDown(KeyboardKey.Space), Raylib.GetMousePosition(), view, pixelScale);
+        input.ReportFinger(0, _mouse.IsDown, _mouse.Position);
     }
 
     private void ReportTouches(InputState input, Letterbox view, float pixelScale, int count)
@@ -73,10 +66,10 @@ public sealed class DesktopInput
             input.ReportFinger(finger, false, _touchPosition[finger]);
         }
         // A mouse finger still down when touches take over is let go where it was.
-        if (_mouseFinger && !_touchDown[0])
+        if (_mouse.IsDown && !_touchDown[0])
         {
-            input.ReportFinger(0, false, view.ToViewClamped(Raylib.GetMousePosition()) * pixelScale);
-            _mouseFinger = false;
+            _mouse.Update(false, false, Raylib.GetMousePosition(), view, pixelScale);
+            input.ReportFinger(0, false, _mouse.Position);
         }
     }
 }
