@@ -5,10 +5,14 @@ namespace Tolva;
 /// <summary>
 /// Opens and closes screens through one request queue, one request at a time. This first form
 /// knows no screen classes yet: it loads a requested scene file alongside the loaded ones when
-/// the file exists and logs and drops requests for screens that have no file.
+/// the file exists and logs and drops requests for screens that have no file. Until the
+/// level-complete and revive screens exist, asking for them leads on the only way there is
+/// without them: the play field reloads (the next level after a win, a new try after a loss).
 /// </summary>
 public sealed class SceneManager : Singleton<SceneManager>
 {
+    private const float ContinueDelay = 2f;
+
     private readonly record struct Request(SceneID sceneId, bool reload);
 
     private readonly Queue<Request> actions = new(4);
@@ -59,6 +63,12 @@ public sealed class SceneManager : Singleton<SceneManager>
         var world = Context.World;
         if (!world.Catalogue.Contains(name))
         {
+            if (request.sceneId is SceneID.Complete or SceneID.Revive && world.Catalogue.Contains(SceneNames.GetSceneName(SceneID.Gameplay)))
+            {
+                Context.Log.Info($"SceneManager: no screen '{name}' in this build; the play field reloads instead.");
+                Context.Delayed.After(ContinueDelay, () => ReloadScene(SceneID.Gameplay, null), realTime: true);
+                return;
+            }
             Context.Log.Info($"SceneManager: no screen '{name}' in this build; request ignored.");
             return;
         }

@@ -51,7 +51,7 @@ public sealed class LevelFlowTests
         Assert.True(Ads.Instance!.InterstitialAllowed);
 
 
-        // The complete screen is asked for 1.5 s later; this build has none yet, so the request is dropped.
+        // The complete screen is asked for 1.5 s later; this build has none yet.
         h.Lift();
         h.Host.StepSeconds(1.3f);
         Assert.False(h.Host.Log.Contains("'Complete'"));
@@ -90,6 +90,26 @@ public sealed class LevelFlowTests
         h.Gameplay.Revive();
         Assert.IsType<PlayState>(h.Gameplay.State);
         Assert.True(Logged("level_1_revive"));
+        Assert.Equal(6, h.Level.Layers.Count);
+    }
+
+    [Theory]
+    [InlineData(FragmentType.Glass, "LEVEL 2")]
+    [InlineData(FragmentType.Obstacle, "LEVEL 1")]
+    public void Without_its_screens_the_end_of_a_run_leads_on_to_a_fresh_play_field(FragmentType tower, string nextLabel)
+    {
+        using var h = new GameplayHarness(Short);
+        h.PaintTower(tower);
+        var first = h.Gameplay;
+        h.Hold();
+        h.Host.StepUntil(() => first.State is WinState or LoseState, 1200, "the run ended");
+        h.Lift();
+        h.Host.StepSeconds(1.5f);
+        Assert.Same(first, Gameplay.Instance);
+
+        h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 400, "the play field rebuilt");
+        Assert.False(first.IsValid);
+        Assert.Equal(nextLabel, h.Gameplay.levelText!.Content);
         Assert.Equal(6, h.Level.Layers.Count);
     }
 
