@@ -11,7 +11,9 @@ namespace Tolva;
 /// </summary>
 public sealed class SceneManager : Singleton<SceneManager>
 {
-    private const float ContinueDelay = 2f;
+    // The win has had its moment before the complete screen is asked for; a loss gets time to be seen.
+    private const float ContinueAfterWin = 0.5f;
+    private const float ContinueAfterLoss = 2f;
 
     private readonly record struct Request(SceneID sceneId, bool reload);
 
@@ -66,7 +68,8 @@ public sealed class SceneManager : Singleton<SceneManager>
             if (request.sceneId is SceneID.Complete or SceneID.Revive && world.Catalogue.Contains(SceneNames.GetSceneName(SceneID.Gameplay)))
             {
                 Context.Log.Info($"SceneManager: no screen '{name}' in this build; the play field reloads instead.");
-                Context.Delayed.After(ContinueDelay, () => ReloadScene(SceneID.Gameplay, null), realTime: true);
+                float delay = request.sceneId == SceneID.Complete ? ContinueAfterWin : ContinueAfterLoss;
+                Context.Delayed.After(delay, () => ReloadScene(SceneID.Gameplay, null), realTime: true);
                 return;
             }
             Context.Log.Info($"SceneManager: no screen '{name}' in this build; request ignored.");

@@ -104,7 +104,7 @@ public sealed class LevelFlowTests
         h.Hold();
         h.Host.StepUntil(() => first.State is WinState or LoseState, 1200, "the run ended");
         h.Lift();
-        h.Host.StepSeconds(1.5f);
+        h.Host.StepSeconds(1.3f);
         Assert.Same(first, Gameplay.Instance);
 
         h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 400, "the play field rebuilt");
