@@ -71,6 +71,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Apply();
         var host = new DesktopHost(options);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
