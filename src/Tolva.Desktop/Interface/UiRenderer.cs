@@ -29,16 +29,20 @@ public sealed class UiRenderer : IDisposable
             var graphic = _list[i];
             float alpha = graphic.EffectiveAlpha;
             if (alpha <= 0) continue;
+            var rectTransform = graphic.Rect;
+            var r = rectTransform.WorldRect;
+            // Scales on the element or above it (a punch on a label) grow its letters and corners too.
+            var layout = rectTransform.LayoutRect;
+            float grown = layout.Height > 0 ? r.Height / layout.Height : 1f;
             float scale = _list.CanvasOf(i).ScaleFactor;
-            var r = graphic.Rect.WorldRect;
             var rect = new Rectangle(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
             switch (graphic)
             {
                 case Image image:
-                    _images.Draw(image, rect, scale, graphic.Rect.WorldAngle, ColorConvert.ToRaylib(image.Color.WithAlpha(alpha)));
+                    _images.Draw(image, rect, scale * grown, rectTransform.WorldAngle, ColorConvert.ToRaylib(image.Color.WithAlpha(alpha)));
                     break;
                 case Text text:
-                    _texts.Draw(text, rect, scale, alpha);
+                    _texts.Draw(text, rect, scale * grown, alpha);
                     break;
             }
         }
