@@ -97,10 +97,13 @@ public class PatternCatalogueTests
             Assert.Contains(tower.Host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains($"'{name}'"));
     }
 
-    [Fact]
-    public void Difficulty_rises_with_the_generation_level()
+    [Theory]
+    [InlineData(11)]
+    [InlineData(23)]
+    [InlineData(37)]
+    public void Difficulty_rises_with_the_generation_level(int seed)
     {
-        using var tower = new TowerHost();
+        using var tower = new TowerHost(seed);
         var assembler = TowerHost.NewAssembler();
         double gentle = StopsPerColumn(tower, assembler, 1);
         double middle = StopsPerColumn(tower, assembler, 15);
@@ -116,7 +119,7 @@ public class PatternCatalogueTests
     private static double StopsPerColumn(TowerHost tower, Gameplay assembler, int generationLevel)
     {
         double stops = 0, slots = 0;
-        for (int run = 0; run < 12; run++)
+        for (int run = 0; run < 30; run++)
         {
             var level = assembler.RandomLevel(generationLevel, ShapeManager.Instance!.RandomShape);
             level.Init();

@@ -5,10 +5,11 @@ namespace Tolva.Tests.Tower;
 /// <summary>A headless engine with the game's content registered, and helpers to build towers from it.</summary>
 public sealed class TowerHost : IDisposable
 {
-    public TowerHost()
+    /// <summary>With a seed every random draw of the tower repeats from run to run.</summary>
+    public TowerHost(int? seed = null)
     {
         Host = new HeadlessHost();
-        GameStartup.Register(Host.Context);
+        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = seed });
     }
 
     public HeadlessHost Host { get; }
