@@ -22,17 +22,7 @@ public sealed class VertexColorShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
-    public VertexColorShader() => Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+    public VertexColorShader() => Shader = Raylib.LoadShaderFromMemory(VertexSource, VertexColorFragment.Source);
 
     public Shader Shader { get; }
 
