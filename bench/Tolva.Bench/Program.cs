@@ -1,9 +1,20 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using Tolva.Bench;
 
-// "alloc" runs the busy scene and prints the bytes allocated per frame, for a quick check
-// without a full benchmark run; anything else goes to BenchmarkDotNet.
+// "alloc" plays the busy scene and the real game and prints the bytes allocated per frame, for
+// a quick check without a full benchmark run; anything else goes to BenchmarkDotNet.
 if (args is ["alloc", ..])
+{
+    long busy = BusySceneBytes();
+    long game = GameplayBytes();
+    return busy == 0 && game == 0 ? 0 : 1;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
+return 0;
+
+static long BusySceneBytes()
 {
     using var scene = new BusyScene();
     // A minute of play first, so that the runtime's tiered compilation (which allocates on the
@@ -13,10 +24,39 @@ if (args is ["alloc", ..])
     long before = GC.GetAllocatedBytesForCurrentThread();
     scene.Step(frames);
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{scene.ComponentCount} components, {scene.ActiveTweens} tweens running, {scene.Clicks} clicks");
-    Console.WriteLine($"{bytes} bytes allocated in {frames} frames ({bytes / (double)frames:0.##} per frame)");
-    return bytes == 0 ? 0 : 1;
+    Console.WriteLine($"Busy scene: {scene.ComponentCount} components, {scene.ActiveTweens} tweens running, {scene.Clicks} clicks");
+    Console.WriteLine($"  {bytes} bytes allocated in {frames} frames ({bytes / (double)frames:0.##} per frame)");
+    return bytes;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
-return 0;
+static long GameplayBytes()
+{
+    using var run = new GameplayRun();
+    // A minute of play to settle tiered compilation, then a level with rings enough for the count.
+    run.Step(3600);
+    const int frames = 3000;
+    run.EnsureLayers(320, 600);
+    int breaks = run.Breaks, punches = run.Punches, supers = run.SuperCombos, levels = run.Levels;
+    long breakBytes = 0, otherBytes = 0;
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool broke = run.StepFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (broke) breakBytes += bytes; else otherBytes += bytes;
+    }
+    clock.Stop();
+    breaks = run.Breaks - breaks;
+    long total = breakBytes + otherBytes;
+    Console.WriteLine($"Gameplay: {run.ComponentCount} components; in {frames} frames {breaks} rings broken, "
+        + $"{run.Punches - punches} obstacle punches, {run.SuperCombos - supers} super combos, {run.Levels - levels} levels started");
+    Console.WriteLine($"  {total} bytes allocated ({total / (double)frames:0.##} per frame, {clock.Elapsed.TotalMicroseconds / frames:0.#} us per frame)");
+    Console.WriteLine($"  {breakBytes} bytes in the frames with a break ({(breaks > 0 ? breakBytes / (double)breaks : 0):0.##} per break), {otherBytes} in the others");
+
+    // Once per level, not steady play: the win, the saved progress, the reload and the new tower.
+    long start = GC.GetAllocatedBytesForCurrentThread();
+    run.EnsureLayers(GameplayRun.TowerLayers, 0);
+    Console.WriteLine($"  next level (win, save, reload, build {GameplayRun.TowerLayers} rings): {GC.GetAllocatedBytesForCurrentThread() - start} bytes, once per level");
+    return total;
+}

@@ -207,7 +207,9 @@ public sealed class World
             c.IsStarted = true;
             c.RunStart();
         }
-        _pendingStarts.RemoveAll(c => c.IsStarted || !c.IsValid);
+        // Those switched off before their start leave too; switching them on queues them again.
+        // Otherwise every hidden object would be walked here on every frame.
+        _pendingStarts.RemoveAll(static c => c.IsStarted || !c.IsActiveAndEnabled);
     }
 
     internal void RunUpdates()

@@ -92,6 +92,7 @@ public sealed partial class Gameplay : Component
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
         Level.Init();
+        Level.SceneObject.SetActive(true);
 
         Gun.Init();
         TotalLayer = Level.Layers.Count;

@@ -42,6 +42,7 @@ public sealed partial class Gameplay : Component
         return (int)Math.Max(MinimumBudget, budget);
     }
 
+    /// <summary>The tower is returned switched off; the play field shows it once the window is set.</summary>
     public Level RandomLevel(int level, Shape shape)
     {
         var config = Config.Instance!;
@@ -49,6 +50,9 @@ public sealed partial class Gameplay : Component
         var template = Context.Resources.Load<Template>(LevelTemplatePath)
             ?? throw new InvalidOperationException($"Template '{LevelTemplatePath}' is missing.");
         var tower = template.Instantiate<Level>();
+        // Built switched off, the rings below the shown window never wake until they come into
+        // view; otherwise every ring of the tower would sit in the frame loop for the whole level.
+        tower.SceneObject.SetActive(false);
         tower.shape = shape;
 
         bool pickLong = true;

@@ -48,6 +48,7 @@ public sealed class Layer : Component
             if (!stageLayer && segment.GetComponent<Fragment>() is { } fragment) fragment.SetType(FragmentType.Obstacle);
             segment.Transform.SetParent(Transform, keepWorld: false);
             segment.Transform.LocalRotation = EulerMath.FromEuler(0, step * i, 180);
+            segment.SetActive(true);
         }
         InitLayer();
     }

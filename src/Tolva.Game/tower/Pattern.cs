@@ -62,6 +62,7 @@ public abstract class Pattern : Component
             ?? throw new InvalidOperationException($"Template '{LayerTemplatePath}' is missing.");
         var layer = template.Instantiate<Layer>(Transform);
         layer.CreateLayer(level.shape!);
+        layer.SceneObject.SetActive(true);
         return layer;
     }
 

@@ -12,7 +12,7 @@ public static class TowerTemplates
     public static void Register(EngineContext context)
     {
         context.Resources.RegisterTemplate(Gameplay.LevelTemplatePath, BuildLevel);
-        context.Resources.RegisterTemplate(Pattern.LayerTemplatePath, () => new SceneObject("Layer").AddComponent<Layer>().SceneObject);
+        context.Resources.RegisterTemplate(Pattern.LayerTemplatePath, BuildLayer);
 
         foreach (var style in SegmentStyles.Names)
             for (int n = SegmentStyles.FewestSegments; n <= SegmentStyles.MostSegments; n++)
@@ -31,6 +31,16 @@ public static class TowerTemplates
         return root;
     }
 
+    // Rings and segments come switched off and are switched on once placed: under a tower still
+    // hidden, their parts then wake only when the ring comes into view.
+    private static SceneObject BuildLayer()
+    {
+        var ring = new SceneObject("Layer");
+        ring.SetActive(false);
+        ring.AddComponent<Layer>();
+        return ring;
+    }
+
     private static void RegisterSegment(EngineContext context, string path, IReadOnlyList<ProfilePoint> profile, int count, string materialPath)
     {
         var name = path[ShapeManager.TemplateFolder.Length..];
@@ -38,6 +48,7 @@ public static class TowerTemplates
         context.Resources.RegisterTemplate(path, () =>
         {
             var segment = new SceneObject(name);
+            segment.SetActive(false);
             segment.AddComponent<Fragment>();
             var renderer = segment.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh.Value;

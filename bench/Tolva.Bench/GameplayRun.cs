@@ -1,0 +1,121 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva.Bench;
+
+/// <summary>
+/// The real play field headless: the game's own "Gameplay" scene with its tower, gun, pooled
+/// bullets, trails, effects, sound manager on the silent output, profile and preferences. A
+/// scripted thumb holds for two seconds and lifts for a quarter of one, over and over. Obstacles
+/// met while holding are forgiven (the ring punches instead), so a run never ends in a loss, and a
+/// tall tower keeps one level going for about a minute of play before it is won and the next loads.
+/// </summary>
+public sealed class GameplayRun : IDisposable
+{
+    public const int TowerLayers = 600;
+    private const int HoldFrames = 120;
+    private const int LiftFrames = 15;
+    private readonly HeadlessHost _host;
+    private readonly Vector2 _fingerPoint;
+    private Level? _level;
+    private int _layersSeen;
+    private float _forgivenSeen;
+    private bool _superSeen;
+    private int _frame;
+
+    public GameplayRun(int seed = 1234)
+    {
+        _host = new HeadlessHost();
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed });
+        var config = Config.Instance!;
+        config.MinLayers = TowerLayers;
+        config.MaxLayers = TowerLayers;
+        config.SafeInHold = int.MaxValue;
+        config.TimeToSafe = 0;
+        _host.World.LoadScene(GameStartup.FirstScene);
+        _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
+    }
+
+    /// <summary>Rings broken so far, over every level played.</summary>
+    public int Breaks { get; private set; }
+
+    /// <summary>Levels started, the first one included.</summary>
+    public int Levels { get; private set; }
+
+    /// <summary>Obstacle hits forgiven with a punch of the ring.</summary>
+    public int Punches { get; private set; }
+
+    /// <summary>Super combos started.</summary>
+    public int SuperCombos { get; private set; }
+
+    public int LayersLeft => _level?.Layers.Count ?? 0;
+
+    public bool Playing => Gameplay.Instance?.State is PlayState;
+
+    public int ComponentCount => _host.World.ComponentCount;
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) StepFrame();
+    }
+
+    /// <summary>Plays until <paramref name="breaks"/> more rings have broken.</summary>
+    public void StepBreaks(int breaks)
+    {
+        int target = Breaks + breaks;
+        while (Breaks < target) StepFrame();
+    }
+
+    /// <summary>Plays one frame; true when a ring broke in it.</summary>
+    public bool StepFrame()
+    {
+        switch (_frame++ % (HoldFrames + LiftFrames))
+        {
+            case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
+            case HoldFrames: _host.Context.Input.ReportFinger(0, false, _fingerPoint); break;
+        }
+        _host.StepFrame();
+        return Observe();
+    }
+
+    /// <summary>
+    /// Makes sure a level is being played with at least <paramref name="layers"/> rings left: when
+    /// the tower runs low it is played out, the next level loads, and its first seconds (pools and
+    /// buffers of the new objects growing to their steady size) go by before this returns.
+    /// </summary>
+    public void EnsureLayers(int layers, int settleFrames)
+    {
+        if (Playing && LayersLeft >= layers) return;
+        var level = _level;
+        while (!(Playing && _level != level && LayersLeft >= layers)) StepFrame();
+        Step(settleFrames);
+    }
+
+    // Reads what happened in the frame from the game's own state.
+    private bool Observe()
+    {
+        var gameplay = Gameplay.Instance;
+        if (gameplay?.Level is not { } level) return false;
+        int left = level.Layers.Count;
+        if (level != _level)
+        {
+            _level = level;
+            _layersSeen = left;
+            _forgivenSeen = gameplay.SafeNumber;
+            Levels++;
+            return false;
+        }
+        if (gameplay.SafeNumber > _forgivenSeen) Punches += (int)(gameplay.SafeNumber - _forgivenSeen);
+        _forgivenSeen = gameplay.SafeNumber;
+        bool super = gameplay.Gun.InSuperCombo;
+        if (super && !_superSeen) SuperCombos++;
+        _superSeen = super;
+        int broken = _layersSeen - left;
+        _layersSeen = left;
+        if (broken <= 0) return false;
+        Breaks += broken;
+        return true;
+    }
+
+    public void Dispose() => _host.Dispose();
+}
