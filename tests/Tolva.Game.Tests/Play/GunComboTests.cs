@@ -88,6 +88,22 @@ public sealed class GunComboTests
         }
     }
 
+    [Theory]
+    [InlineData(0.00001f, 1)]   // shown from the first shot
+    [InlineData(0.12f, 3)]      // 0.05 a shot: hidden until the third
+    public void The_meter_shows_once_the_combo_reaches_the_threshold(float threshold, int shotsToShow)
+    {
+        var (h, shots) = GlassTower(c => c.LightComboThreshold = threshold);
+        using (h)
+        {
+            h.Hold();
+            h.Host.StepUntil(() => shots.Shots == shotsToShow - 1, 60, "the shots before the threshold");
+            Assert.False(h.Gun.comboProgress!.ActiveSelf);
+            h.Host.StepUntil(() => shots.Shots == shotsToShow, 30, "the shot that reaches it");
+            Assert.True(h.Gun.comboProgress.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Lifting_drains_the_meter_at_a_quarter_per_second_and_holding_keeps_it()
     {
