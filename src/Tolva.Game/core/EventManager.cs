@@ -46,7 +46,5 @@ public sealed class EventManager : Singleton<EventManager>
         actions[(int)e.type]?.Invoke(e.data);
     }
 
-    public int Pending => events.Count;
-
     protected override void OnUpdate() => Dispatch();
 }

@@ -44,9 +44,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         }
     }
 
-    /// <summary>True once this type's instance is gone for the rest of the run.</summary>
-    public static bool IsShuttingDown => Statics.m_ShuttingDown;
-
     protected override void OnAppQuit() => Statics.m_ShuttingDown = true;
 
     protected override void OnDestroyed() => Statics.m_ShuttingDown = true;

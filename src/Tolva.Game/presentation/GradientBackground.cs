@@ -49,7 +49,10 @@ public class GradientBackground : Component
         SetMeshLocalScale();
     }
 
-    /// <summary>A unit quad facing the camera, bottom edge color1, top edge color2.</summary>
+    /// <summary>
+    /// A unit quad, bottom edge color1, top edge color2. Its normals point along +Z and its
+    /// triangles wind counter-clockwise seen from +Z, so it faces our camera from in front of it.
+    /// </summary>
     public Mesh CreateMesh(Color color1, Color color2) => new("GradientQuad")
     {
         Positions = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],

@@ -28,6 +28,38 @@ public class ProfileSaveTests
         Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
     }
 
+    // Rijndael with a 32-byte block and a 32-byte key (14 rounds, rows shifted by 0, 1, 3 and 4),
+    // worked out by a separate implementation of the cipher; AES cannot produce these.
+    [Theory]
+    [InlineData("0000000000000000000000000000000000000000000000000000000000000000",
+                "0000000000000000000000000000000000000000000000000000000000000000",
+                "c6227e7740b7e53b5cb77865278eab0726f62366d9aabad908936123a1fc8af3")]
+    [InlineData("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
+                "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
+                "623d2bd4ca3796dc3d02ecf2f37fb637fd3da58509cebb67ab9265b04db51e7d")]
+    public void The_reader_ciphers_whole_32_byte_rijndael_blocks(string key, string plain, string cipher)
+    {
+        var k = Convert.FromHexString(key);
+        Assert.Equal(cipher, Convert.ToHexStringLower(SaveFileFormat.CipherBlock(true, k, Convert.FromHexString(plain))));
+        Assert.Equal(plain, Convert.ToHexStringLower(SaveFileFormat.CipherBlock(false, k, Convert.FromHexString(cipher))));
+    }
+
+    [Fact]
+    public void The_pass_phrase_is_taken_from_the_settings()
+    {
+        using var run = new DataHost();
+        var builtIn = new GameSettings().SavePassphrase;
+        File.WriteAllText(Path.Combine(run.Folder, "settings.json"), "{\"save_passphrase\":\"Qm7#vR2x\"}");
+        File.WriteAllText(run.SavePath, SaveFileFormat.Write("{\"level\":8}", builtIn));
+
+        var profile = Profile.Instance!;
+        Assert.Equal(1, profile.Level); // a file under another phrase does not open
+        run.Host.StepFrame();
+
+        Assert.Equal(FreshJson, SaveFileFormat.Read(File.ReadAllText(run.SavePath), "Qm7#vR2x"));
+        Assert.ThrowsAny<Exception>(() => SaveFileFormat.Read(File.ReadAllText(run.SavePath), builtIn));
+    }
+
     [Fact]
     public void Two_saves_of_the_same_record_differ_in_salt_and_iv()
     {

@@ -60,9 +60,19 @@ public static class SaveFileFormat
         return Convert.ToBase64String(salt.Concat(iv).Concat(cipher).ToArray());
     }
 
-    private static RijndaelEngine Engine(bool encrypt, string passPhrase, byte[] salt)
+    /// <summary>One block through the bare cipher, without chaining or padding.</summary>
+    public static byte[] CipherBlock(bool encrypt, byte[] key, byte[] block)
     {
-        var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, 1000, HashAlgorithmName.SHA1, 32);
+        var output = new byte[Block];
+        Engine(encrypt, key).ProcessBlock(block, 0, output, 0);
+        return output;
+    }
+
+    private static RijndaelEngine Engine(bool encrypt, string passPhrase, byte[] salt) =>
+        Engine(encrypt, Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, 1000, HashAlgorithmName.SHA1, 32));
+
+    private static RijndaelEngine Engine(bool encrypt, byte[] key)
+    {
         var engine = new RijndaelEngine(256);
         engine.Init(encrypt, new KeyParameter(key));
         return engine;

@@ -17,7 +17,6 @@ public class SoundContentTests
         { "level_completed", 1f, 2f },
         { "new_item", 0.4f, 0.8f },
         { "broken", 0.4f, 0.8f },
-        { "click", 0.03f, 0.1f },
         { "fire", 0.8f, 1.5f },
         { "accelerate", 0.8f, 1.5f },
     };

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tolva.Engine;
 using Tolva.Tests.Support;
 using Xunit;
@@ -72,6 +73,34 @@ public sealed class BulletHitTests
         Assert.IsType<PlayState>(h.Gameplay.State);
         Assert.True(h.Level.Layers.Count < 35, "obstacle layers were broken");
         Assert.True(h.Gun.InSuperCombo);
+    }
+
+    [Fact]
+    public void On_the_stage_ring_a_bullet_knocks_out_one_segment_bursts_in_front_and_turns_the_tower()
+    {
+        using var h = Tower(c => { c.MinLayers = 6; c.MaxLayers = 6; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepUntil(() => h.Level.Layers.Count == 0, 600, "every ordinary layer broken");
+        h.Lift();
+        h.Host.StepUntil(() => h.ActiveBullets(includeResting: false) == 0, 60, "the last bullets landed");
+        h.Host.StepSeconds(0.5f);
+
+        var stage = h.Level.StageLayer;
+        int shown = stage.Fragments.Count(f => f.SceneObject.ActiveSelf);
+        Assert.True(shown > 1, "the stage ring still has segments to lose");
+        float yaw = h.Level.Transform.LocalEulerAngles.Y;
+        h.Gun.Fire();
+        h.Host.StepUntil(() => h.ActiveBullets() == 0, 60, "the shot reached the stage");
+
+        Assert.Equal(shown - 1, stage.Fragments.Count(f => f.SceneObject.ActiveSelf));
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        // The burst sits in front of the ring, on the side the camera looks from.
+        var burst = h.Gameplay.explodeEffect!.Transform.Position;
+        Assert.Equal(new Vector3(0, 0.8f, 4), burst);
+        Assert.Equal(MathF.Sign(Camera.Main!.Transform.Position.Z), MathF.Sign(burst.Z));
+        h.Host.StepSeconds(h.Gun.fireRate + 0.1f);
+        Assert.Equal(MathUtils.Clamp360(yaw - 40), h.Level.Transform.LocalEulerAngles.Y, 1);
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public static class SoundLibrary
         ["level_completed"] = LevelCompleted,
         ["new_item"] = NewItem,
         ["broken"] = Broken,
-        ["click"] = Click,
         [FireLoop] = Fire,
         [AccelerateLoop] = Accelerate,
     };
@@ -126,15 +125,6 @@ public static class SoundLibrary
         Noise(b, 0.02f, 0.25f, 9000f, 4000f, 0.25f, seed: 59, decay: 0.05f, highPass: 3000f);
         Saturate(b, 1.5f);
         return Normalize(b, 0.8f);
-    }
-
-    /// <summary>An interface tap: a tight, soft tick.</summary>
-    private static float[] Click()
-    {
-        var b = Buffer(0.06f);
-        Tone(b, 0f, 0.06f, 1600f, 1100f, 0.7f, attack: 0.001f, decay: 0.012f);
-        Noise(b, 0f, 0.012f, 6000f, 3000f, 0.2f, seed: 67, attack: 0.0005f, decay: 0.004f);
-        return Normalize(b, 0.6f);
     }
 
     /// <summary>The super-combo fire: a roaring, pulsing jet; loops seamlessly.</summary>

@@ -90,7 +90,7 @@ public static class SoundSynth
         return loop;
     }
 
-    public enum Wave { Sine, Triangle, Saw, Square }
+    public enum Wave { Sine, Triangle, Saw }
 
     private static float Shape(Wave wave, double phase, double step)
     {
@@ -100,7 +100,6 @@ public static class SoundSynth
             Wave.Triangle => (float)(4 * Math.Abs(p - 0.5) - 1),
             // Band-limited edges (polyBLEP) keep bright waves free of aliasing fizz.
             Wave.Saw => (float)(2 * p - 1 - Blep(p, step)),
-            Wave.Square => (float)(0.7 * ((p < 0.5 ? 1 : -1) + Blep(p, step) - Blep((p + 0.5) % 1.0, step))),
             _ => (float)Math.Sin(2 * Math.PI * p),
         };
     }
