@@ -7,7 +7,7 @@ namespace Tolva.Bench;
 /// iteration starts on a level that has rings enough left for it, settled past its first seconds.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 20, invocationCount: 1)]
 public class GameplayBenchmarks
 {
     public const int Frames = 600;
@@ -17,8 +17,13 @@ public class GameplayBenchmarks
     private const int SettleFrames = 600;
     private GameplayRun _run = null!;
 
+    // A minute of play first lets tiered compilation settle; iterations of this length alone leave it half done.
     [GlobalSetup]
-    public void Setup() => _run = new GameplayRun();
+    public void Setup()
+    {
+        _run = new GameplayRun();
+        _run.Step(3600);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _run.Dispose();

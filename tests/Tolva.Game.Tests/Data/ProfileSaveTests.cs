@@ -45,6 +45,22 @@ public class ProfileSaveTests
     }
 
     [Fact]
+    public void The_pass_phrase_is_taken_from_the_settings()
+    {
+        using var run = new DataHost();
+        var builtIn = new GameSettings().SavePassphrase;
+        File.WriteAllText(Path.Combine(run.Folder, "settings.json"), "{\"save_passphrase\":\"Qm7#vR2x\"}");
+        File.WriteAllText(run.SavePath, SaveFileFormat.Write("{\"level\":8}", builtIn));
+
+        var profile = Profile.Instance!;
+        Assert.Equal(1, profile.Level); // a file under another phrase does not open
+        run.Host.StepFrame();
+
+        Assert.Equal(FreshJson, SaveFileFormat.Read(File.ReadAllText(run.SavePath), "Qm7#vR2x"));
+        Assert.ThrowsAny<Exception>(() => SaveFileFormat.Read(File.ReadAllText(run.SavePath), builtIn));
+    }
+
+    [Fact]
     public void Two_saves_of_the_same_record_differ_in_salt_and_iv()
     {
         using var run = new DataHost();
