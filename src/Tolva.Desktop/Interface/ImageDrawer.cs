@@ -10,7 +10,7 @@ namespace Tolva.Desktop;
 /// kept) and fills (horizontal, vertical, radial). Rounded corners come from an antialiased
 /// disc texture, so edges stay smooth without multisampling.
 /// </summary>
-public sealed unsafe class ImageDrawer : IDisposable
+public sealed class ImageDrawer : IDisposable
 {
     private const int DiscSize = 256;
     private readonly TextureCache _textures;
@@ -20,30 +20,9 @@ public sealed unsafe class ImageDrawer : IDisposable
     public ImageDrawer(TextureCache textures)
     {
         _textures = textures;
-        _disc = MakeDisc();
+        // Coverage of the disc's edge, one pixel wide, keeps corners smooth at every size.
+        _disc = TextureCache.LoadRadialMask(DiscSize, d => Math.Clamp(DiscSize / 2f * (1 - d), 0f, 1f));
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    private static Texture2D MakeDisc()
-    {
-        var pixels = new byte[DiscSize * DiscSize * 4];
-        float r = DiscSize / 2f;
-        for (int y = 0; y < DiscSize; y++)
-        for (int x = 0; x < DiscSize; x++)
-        {
-            float dx = x + 0.5f - r, dy = y + 0.5f - r;
-            float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            int i = (y * DiscSize + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(coverage * 255);
-        }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            TextureCache.Smooth(ref texture);
-            return texture;
-        }
     }
 
     /// <param name="rect">The element's rectangle in pixels.</param>

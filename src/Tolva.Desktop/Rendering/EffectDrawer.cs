@@ -18,32 +18,10 @@ public sealed class EffectDrawer : IDisposable
     public EffectDrawer(TextureCache textures)
     {
         _textures = textures;
-        _softDot = MakeSoftDot();
+        _softDot = TextureCache.LoadRadialMask(SoftDotSize, d => MathF.Pow(1 - d, 1.4f));
     }
 
     /// <summary>A round spot that fades to nothing at its rim: the default particle, and the cross-section of a trail.</summary>
-    private static unsafe Texture2D MakeSoftDot()
-    {
-        var pixels = new byte[SoftDotSize * SoftDotSize * 4];
-        for (int y = 0; y < SoftDotSize; y++)
-        for (int x = 0; x < SoftDotSize; x++)
-        {
-            float dx = (x + 0.5f) / SoftDotSize * 2 - 1, dy = (y + 0.5f) / SoftDotSize * 2 - 1;
-            float d = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
-            float a = MathF.Pow(1 - d, 1.4f);
-            int i = (y * SoftDotSize + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(a * 255);
-        }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = SoftDotSize, Height = SoftDotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            TextureCache.Smooth(ref texture);
-            return texture;
-        }
-    }
-
     public void DrawTrail(TrailRenderer trail, Vector3 eye, float now)
     {
         int count = trail.PointCount;

@@ -61,6 +61,31 @@ public sealed unsafe class TextureCache : IDisposable
     /// Mipmaps, read bilinearly from the nearest level: crisp at full size and not shimmering when
     /// small, at half the texel reads of trilinear filtering (which a software renderer feels).
     /// </summary>
+    /// <summary>
+    /// A white square texture whose alpha falls off from the centre; <paramref name="alphaAt"/>
+    /// gets the distance from the centre, 0 there and 1 at the edge (and beyond in the corners, clamped).
+    /// </summary>
+    public static Texture2D LoadRadialMask(int size, Func<float, float> alphaAt)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+            float d = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+            int i = (y * size + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(Math.Clamp(alphaAt(d), 0f, 1f) * 255);
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Smooth(ref texture);
+            return texture;
+        }
+    }
+
     public static void Smooth(ref Texture2D texture)
     {
         Raylib.GenTextureMipmaps(ref texture);
