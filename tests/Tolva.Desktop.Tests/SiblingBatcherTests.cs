@@ -97,4 +97,26 @@ public class SiblingBatcherTests
         Assert.Equal(Red, merged.Colors[0]);
         Assert.True(merged.Version > version, "a repainted mesh must be uploaded again");
     }
+
+    [Fact]
+    public void A_ring_coming_into_view_takes_over_the_merged_mesh_of_a_ring_that_is_gone()
+    {
+        using var host = new HeadlessHost();
+        var batcher = new SiblingBatcher();
+        var broken = Ring();
+        Frames(batcher, broken, 4);
+        var oldMesh = batcher.Active.Single(g => g.Members.Count == 4).Merged!;
+
+        // The broken ring is no longer drawn; after a while its group is forgotten.
+        Frames(batcher, [], 200);
+        var next = Ring();
+        next[0].Transform.LocalPosition = new Vector3(5, 0, 0);
+        Frames(batcher, next, 4);
+
+        var glass = batcher.Active.Single(g => g.Members.Count == 4);
+        Assert.Same(next[0].Transform.Parent, glass.Key.Parent);
+        Assert.True(glass.IsMerged);
+        Assert.Same(oldMesh, glass.Merged);
+        Assert.Equal(new Vector3(6, 0, 0), glass.Merged!.Positions[1]);   // laid out for the new ring
+    }
 }

@@ -12,6 +12,7 @@ public sealed unsafe class MeshCache : IDisposable
     private const int ForgetAfterFrames = 300;
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
+    private readonly Stack<Entry> _spareEntries = new();
     private readonly EngineLog _log;
     private int _frame;
 
@@ -24,7 +25,9 @@ public sealed unsafe class MeshCache : IDisposable
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry { Version = mesh.Version - 1 };
+            entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new Entry();
+            entry.Version = mesh.Version - 1;
+            entry.Uploaded = false;
             _entries.Add(mesh, entry);
         }
         entry.LastUsed = _frame;
@@ -51,7 +54,9 @@ public sealed unsafe class MeshCache : IDisposable
             if (_frame - entry.LastUsed > ForgetAfterFrames) _stale.Add(mesh);
         foreach (var mesh in _stale)
         {
-            if (_entries.Remove(mesh, out var entry) && entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
+            if (!_entries.Remove(mesh, out var entry)) continue;
+            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
+            _spareEntries.Push(entry);
         }
         _stale.Clear();
     }

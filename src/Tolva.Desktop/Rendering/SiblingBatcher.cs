@@ -25,12 +25,16 @@ public sealed class BatchGroup
     private const int StableFramesBeforeMerge = 3;
     private readonly List<MeshRenderer> _merged = new();
     private readonly List<Placement> _mergedPlacements = new();
-    private Mesh? _spare;
+    private readonly MergedMeshPool _meshes;
     private int _stableFrames;
 
-    public BatchGroup(BatchKey key) => Key = key;
+    public BatchGroup(BatchKey key, MergedMeshPool meshes)
+    {
+        Key = key;
+        _meshes = meshes;
+    }
 
-    public BatchKey Key { get; }
+    public BatchKey Key { get; private set; }
     public List<MeshRenderer> Members { get; } = new();
     public Mesh? Merged { get; private set; }
 
@@ -45,6 +49,22 @@ public sealed class BatchGroup
 
     /// <summary>The material of one member, for drawing the members one by one.</summary>
     public Material Material => First.SharedMaterial!;
+
+    /// <summary>
+    /// Makes a forgotten group serve another parent. Its merged mesh and draw material are kept
+    /// for reuse, so the rings that keep coming into view while a tower is smashed cost nothing.
+    /// </summary>
+    public void Rebind(BatchKey key)
+    {
+        Key = key;
+        Members.Clear();
+        _merged.Clear();
+        _mergedPlacements.Clear();
+        GiveBackMerged();
+        IsMerged = false;
+        _stableFrames = 0;
+        LastSeenFrame = 0;
+    }
 
     /// <summary>Compares this frame's members with the merged ones; merges again once they have settled.</summary>
     public void Refresh()
@@ -114,8 +134,12 @@ public sealed class BatchGroup
             _merged.Add(m);
             _mergedPlacements.Add(Placement.Of(m));
         }
-        // Kept for the next merge, which often has the same size.
-        if (Merged is not null) _spare = Merged;
+        GiveBackMerged();
+    }
+
+    private void GiveBackMerged()
+    {
+        if (Merged is not null) _meshes.Return(Merged);
         Merged = null;
     }
 
@@ -128,16 +152,8 @@ public sealed class BatchGroup
             indices += m.Mesh.Triangles.Length;
         }
         if (vertices > ushort.MaxValue) return false;
-        // A re-merge of the same size (members that moved back into place) reuses the arrays.
-        var mesh = Merged ?? _spare;
-        if (mesh is null || mesh.Positions.Length != vertices || mesh.Triangles.Length != indices)
-        {
-            mesh = new Mesh("Batch of " + Key.Parent.SceneObject.Name)
-            {
-                Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
-                Colors = new Color[vertices], Triangles = new int[indices],
-            };
-        }
+        // Members changed since the last merge gave that mesh back; take one of the right size.
+        var mesh = _meshes.Take(vertices, indices);
         int v = 0, t = 0;
         foreach (var m in _merged)
         {
@@ -162,12 +178,14 @@ public sealed class BatchGroup
         }
         mesh.MarkChanged();
         Merged = mesh;
-        _spare = null;
-        if (DrawMaterial is null)
-        {
-            DrawMaterial = First.SharedMaterial!.Clone("Batch");
-            DrawMaterial.Color = Color.White;
-        }
+        var shading = First.SharedMaterial!;
+        DrawMaterial ??= new Material("Batch");
+        DrawMaterial.Shader = shading.Shader;
+        DrawMaterial.Texture = shading.Texture;
+        DrawMaterial.Transparent = shading.Transparent;
+        DrawMaterial.Glossiness = shading.Glossiness;
+        DrawMaterial.Emission = shading.Emission;
+        DrawMaterial.Color = Color.White;
         return true;
     }
 
@@ -190,6 +208,8 @@ public sealed class SiblingBatcher
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
     private readonly List<BatchGroup> _active = new();
     private readonly List<BatchKey> _stale = new();
+    private readonly Stack<BatchGroup> _spareGroups = new();
+    private readonly MergedMeshPool _meshes = new();
     private int _frame;
 
     /// <summary>The groups that have members this frame, in the order first met.</summary>
@@ -207,7 +227,8 @@ public sealed class SiblingBatcher
         var key = BatchKey.Of(renderer, material);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new BatchGroup(key);
+            if (_spareGroups.TryPop(out var spare)) spare.Rebind(key);
+            group = spare ?? new BatchGroup(key, _meshes);
             _groups.Add(key, group);
         }
         if (group.LastSeenFrame != _frame)
@@ -225,7 +246,35 @@ public sealed class SiblingBatcher
         if (_frame % 60 != 0) return;
         foreach (var (key, g) in _groups)
             if (_frame - g.LastSeenFrame > ForgetAfterFrames) _stale.Add(key);
-        foreach (var key in _stale) _groups.Remove(key);
+        foreach (var key in _stale)
+            if (_groups.Remove(key, out var gone)) _spareGroups.Push(gone);
         _stale.Clear();
+    }
+}
+
+/// <summary>
+/// Merged meshes no group needs any more, by size. A ring's glass and obstacle groups change size
+/// from ring to ring, so a group rarely fits its own old mesh; the pool soon holds every size a
+/// level produces, and smashing a tower then allocates nothing.
+/// </summary>
+public sealed class MergedMeshPool
+{
+    private readonly Dictionary<(int vertices, int indices), Stack<Mesh>> _free = new();
+
+    public Mesh Take(int vertices, int indices)
+    {
+        if (_free.TryGetValue((vertices, indices), out var stack) && stack.TryPop(out var mesh)) return mesh;
+        return new Mesh("Batch")
+        {
+            Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
+            Colors = new Color[vertices], Triangles = new int[indices],
+        };
+    }
+
+    public void Return(Mesh mesh)
+    {
+        var size = (mesh.Positions.Length, mesh.Triangles.Length);
+        if (!_free.TryGetValue(size, out var stack)) _free[size] = stack = new Stack<Mesh>();
+        stack.Push(mesh);
     }
 }
