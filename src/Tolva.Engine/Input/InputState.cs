@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly bool[] _keysBefore = new bool[(int)Key.Count];
     private readonly bool[] _keysReported = new bool[(int)Key.Count];
     private readonly bool[] _keyPressedSinceLast = new bool[(int)Key.Count];
+    private readonly bool[] _keyWentDownThisFrame = new bool[(int)Key.Count];
 
     public int TouchCount { get; private set; }
     public Touch GetTouch(int index) => _touches[index];
@@ -56,10 +57,9 @@ public sealed class InputState
     }
 
     public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key] || _keyWentDownThisFrame[(int)key];
+    public bool GetKeyDown(Key key) => _keyWentDownThisFrame[(int)key];
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
-    private readonly bool[] _keyWentDownThisFrame = new bool[(int)Key.Count];
 
     internal void BeginFrame()
     {
