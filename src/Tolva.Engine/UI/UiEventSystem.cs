@@ -5,7 +5,7 @@ namespace Tolva.Engine;
 /// <summary>
 /// Routes fingers to interface controls: a control is clicked when a finger goes down and up
 /// on it; sliders follow the finger. Also answers whether a point is over an interface element.
-/// Elements are hit in draw order: higher canvases first, later siblings above earlier ones.
+/// Elements are hit in paint order backwards (see <see cref="UiDrawList"/>).
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -15,21 +15,20 @@ public sealed class UiEventSystem
 
     internal UiEventSystem(EngineContext context) => _context = context;
 
-    /// <summary>The topmost graphic that catches pointers at a screen point, or null.</summary>
+    /// <summary>
+    /// The topmost graphic that catches pointers at a screen point, or null: the paint order of
+    /// <see cref="UiDrawList"/> walked backwards, so whatever is drawn over an element (a popup,
+    /// a shield) takes the pointer before it.
+    /// </summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        _canvases.Clear();
-        _context.World.FindComponents(_canvases);
-        Graphic? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var canvas in _canvases)
+        UiDrawList.TopCanvases(_context.World, _canvases);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
         {
-            if (!canvas.IsActiveAndEnabled || canvas.SortOrder < bestOrder) continue;
-            var hit = HitInTree(canvas.SceneObject, canvas.ScreenToCanvas(screenPoint));
-            if (hit is null) continue;
-            if (best is null || canvas.SortOrder >= bestOrder) { best = hit; bestOrder = canvas.SortOrder; }
+            var canvas = _canvases[i];
+            if (HitInTree(canvas.SceneObject, canvas.ScreenToCanvas(screenPoint)) is { } hit) return hit;
         }
-        return best;
+        return null;
     }
 
     public bool IsPointerOverUi(Vector2 screenPoint) => Raycast(screenPoint) is not null;
@@ -43,19 +42,22 @@ public sealed class UiEventSystem
         return false;
     }
 
-    // Depth first; the last hit in draw order wins, so later siblings cover earlier ones.
+    // Paint order backwards: later children first, then the object's own graphics, last first.
     private static Graphic? HitInTree(SceneObject obj, Vector2 point)
     {
-        if (!obj.ActiveInHierarchy) return null;
+        if (!obj.ActiveSelf) return null;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is { Enabled: true, BlocksRaycasts: false }) return null;
-        Graphic? hit = null;
-        var graphic = obj.GetComponent<Graphic>();
-        if (graphic is { IsActiveAndEnabled: true, RaycastTarget: true } && graphic.Rect.WorldRect.Contains(point)) hit = graphic;
+        bool clipped = obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask && !mask.Rect.WorldRect.Contains(point);
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (HitInTree(children[i].SceneObject, point) is { } childHit) hit = childHit;
-        return hit;
+        if (!clipped)
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (HitInTree(children[i].SceneObject, point) is { } childHit) return childHit;
+        var components = obj.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic && graphic.Rect.WorldRect.Contains(point))
+                return graphic;
+        return null;
     }
 
     internal void ProcessInput()
