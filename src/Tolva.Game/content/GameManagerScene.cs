@@ -28,9 +28,7 @@ public static class GameManagerScene
     private static void Build(LoadedScene scene)
     {
         var root = new SceneObject(Name);
-        root.SetActive(false);
         foreach (var manager in Managers) manager(root);
-        root.SetActive(true);
     }
 
     private static Component BuildSceneManager(SceneObject root)
@@ -117,7 +115,7 @@ public static class SplashCard
 /// <summary>Keeps a group's opacity at a source image's alpha, so a card fades as one with its backdrop.</summary>
 public sealed class FollowAlpha : Component
 {
-    public Graphic? source;
+    [Authored] public Graphic? source;
 
     protected override void OnLateUpdate()
     {

@@ -28,7 +28,6 @@ public static class GameplaySceneFile
         var config = Config.Instance!;
 
         var root = new SceneObject("Gameplay");
-        root.SetActive(false);
         // The play field is rebuilt from its file for every new level, so it never stays alive.
         root.AddComponent<GameplayScene>().aliveAfterClose = false;
         var gameplay = root.AddComponent<Gameplay>();
@@ -74,7 +73,6 @@ public static class GameplaySceneFile
         gameplay.explodeEffect = Effects.Explosion(explodeEffect);
 
         if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
-        root.SetActive(true);
     }
 
     private static SceneObject BuildCanvas(SceneObject root, Gun gun, Gameplay gameplay)

@@ -13,11 +13,12 @@ public sealed class LoadingShield : SceneShield
 {
     public const float SpinTime = 1f;
 
-    public Image? icon;
+    [Authored] public Image? icon;
     public TweenHandle? rotateTween;
 
     private TweenHandle? iconFade;
 
+    // Keeps its authored colour: creating the loading shield only prepares the spin.
     protected override void OnCreated()
     {
         if (icon is null) return;

@@ -6,7 +6,7 @@ namespace Tolva;
 /// <summary>Plays a popup's entry and exit and reports them for it. This base reports at once.</summary>
 public class PopupAnimation : Component
 {
-    public Popup? popup;
+    [Authored] public Popup? popup;
 
     public virtual void AnimateIn() => popup?.ReportAnimatedIn();
 

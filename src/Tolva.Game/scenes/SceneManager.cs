@@ -21,10 +21,10 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     private const float ContinueAfterWin = 0.5f;
     private const float ContinueAfterLoss = 2f;
 
-    // Authored references.
-    public Image? loadingScreen;
-    public SceneShield? popupShield;
-    public LoadingShield? loadingShield;
+    // Authored references; a manager made on first use, outside the start-up scene, has none.
+    [Authored] public Image? loadingScreen;
+    [Authored] public SceneShield? popupShield;
+    [Authored] public LoadingShield? loadingShield;
 
     private SceneObject? sceneNode;
     private SceneObject? popupNode;

@@ -12,7 +12,7 @@ public class SceneShield : Component
 {
     public const float FadeTime = 0.5f;
 
-    public Image? image;
+    [Authored] public Image? image;
     public TweenHandle? tween;
 
     private System.Action? waiting;

@@ -5,8 +5,8 @@ namespace Tolva;
 /// <summary>A switch drawn as two looks of which exactly one shows: <see cref="on"/> while the option is on, <see cref="off"/> while off.</summary>
 public sealed class CustomToggle : Component
 {
-    public SceneObject? on;
-    public SceneObject? off;
+    [Authored] public SceneObject? on;
+    [Authored] public SceneObject? off;
 
     public void Set(bool enabled)
     {

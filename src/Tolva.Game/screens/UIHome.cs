@@ -14,12 +14,12 @@ public sealed class UIHome : Scene
     public const float FadeTime = 0.35f;
 
     // Authored references.
-    public CustomToggle? sfxToggle;
-    public CustomToggle? vibrateToggle;
-    public RectTransform? shopButton;
-    public RectTransform? rateButton;
-    public CanvasGroup? canvasGroup;
-    public Text? levelText;
+    [Authored] public CustomToggle? sfxToggle;
+    [Authored] public CustomToggle? vibrateToggle;
+    [Authored] public RectTransform? shopButton;
+    [Authored] public RectTransform? rateButton;
+    [Authored] public CanvasGroup? canvasGroup;
+    [Authored] public Text? levelText;
 
     /// <summary>Still waiting for the touch that closes the screen.</summary>
     public bool active = true;

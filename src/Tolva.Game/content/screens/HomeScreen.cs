@@ -41,6 +41,5 @@ public static class HomeScreen
         home.rateButton = rate.GetComponent<RectTransform>();
         home.sfxToggle = sfx;
         home.vibrateToggle = vibrate;
-        root.SetActive(true);
     }
 }

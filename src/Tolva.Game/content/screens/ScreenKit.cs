@@ -67,11 +67,10 @@ public static class ScreenStyle
 /// A screen's builder (a static class in content/screens/, registered in
 /// <see cref="ScreenContent.Register"/>) does:
 /// <code>
-/// var root = ScreenKit.Screen&lt;UIThing&gt;("Thing", out var screen);   // inactive until built
+/// var root = ScreenKit.Screen&lt;UIThing&gt;("Thing", out var screen);
 /// ScreenKit.Title(root, Slot.Top(200, 900, 150), "THING");
 /// var ok = ScreenKit.RoundButton(root, Slot.Bottom(200, 600, 160), "OK", ScreenStyle.Primary, screen.Ok);
-/// screen.someField = ...;                                              // authored values
-/// root.SetActive(true);                                                // lifecycle starts here
+/// screen.someField = ...;   // authored values; the engine runs no hook until the builder returns
 /// </code>
 /// Popups start from <see cref="PopupCard{T}"/>, which adds the card, its title, the flying
 /// entry and a close button. Only controls catch taps; plates and labels let them through, so a
@@ -79,11 +78,10 @@ public static class ScreenStyle
 /// </summary>
 public static class ScreenKit
 {
-    /// <summary>A screen's root: a canvas over the whole view, an opacity group, and the screen component. Left inactive.</summary>
+    /// <summary>A screen's root: a canvas over the whole view, an opacity group, and the screen component.</summary>
     public static SceneObject Screen<T>(string name, out T screen) where T : SceneBase, new()
     {
         var root = new SceneObject(name);
-        root.SetActive(false);
         root.AddComponent<Canvas>();
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
