@@ -25,9 +25,9 @@ if (host is null) return 1;
 var context = host.Context;
 GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Autoplay = options.Autoplay });
 DemoScene.Register(context);
-bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
-if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-context.World.LoadScene(game ? GameStartup.FirstScene : DemoScene.Name);
+bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.StartScene);
+if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.StartScene}' is not there yet; showing the demo scene.");
+context.World.LoadScene(game ? GameStartup.StartScene : DemoScene.Name);
 // Stand-in for the start-up sequence of the services: the title card shows for a moment, then the
 // play field and the home screen are asked for.
 if (game) context.Delayed.After(0.8f, () => SceneManager.Instance?.LoadMainScene(), realTime: true);

@@ -19,7 +19,7 @@ public sealed record GameLaunchOptions
 public static class GameStartup
 {
     /// <summary>The scene a host loads first: the managers, the splash and the shields.</summary>
-    public const string FirstScene = GameManagerScene.Name;
+    public const string StartScene = GameManagerScene.Name;
 
     /// <summary>The play field's scene file, for hosts that run it without the start-up scene.</summary>
     public const string PlayFieldScene = "Gameplay";
