@@ -34,12 +34,27 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--frames 10", "--frames goes with --screenshot")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--skin", "--skin needs a skin id")]
+    [InlineData("--skin --autoplay", "--skin needs a skin id")]
+    [InlineData("--render-skins", "--render-skins needs a folder")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
 
         Assert.False(parsed.IsValid);
         Assert.Equal(error, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--skin skin_neon --autoplay", "skin_neon", null)]
+    [InlineData("--render-skins out/sprites", null, "out/sprites")]
+    [InlineData("--level 4", null, null)]
+    public void A_skin_and_the_picture_folder_are_taken_as_given(string line, string? skin, string? renderDir)
+    {
+        var o = CommandLine.Parse(Split(line)).Options!;
+
+        Assert.Equal(skin, o.Skin);
+        Assert.Equal(renderDir, o.RenderSkinsDir);
     }
 
     [Theory]
