@@ -12,6 +12,9 @@ public static class Fuzz
     /// <summary>Any UTF-16 text, lone surrogates and control characters included.</summary>
     public static readonly Gen<string> AnyText = Gen.String[Gen.Char[char.MinValue, char.MaxValue], 0, 80];
 
+    /// <summary>Text of any character outside the surrogate range, so always whole.</summary>
+    public static readonly Gen<string> WholeText = Gen.String[Gen.Char[char.MinValue, char.MaxValue].Where(c => !char.IsSurrogate(c)), 0, 40];
+
     private static readonly string[] Tokens =
     [
         "\"", "{", "}", "[", "]", ",", ":", "null", "true", "-1", "0", "-0", "1.0", "1e40", "0.5", "2147483648",
@@ -63,12 +66,13 @@ public static class Fuzz
     /// <summary>JSON documents of every shape, with the given key names among random ones.</summary>
     public static Gen<string> JsonObjects(params string[] knownKeys)
     {
-        var keys = Gen.Frequency((4, Gen.OneOf(knownKeys)), (1, Gen.String[Gen.Char[char.MinValue, char.MaxValue], 0, 8]));
+        var keys = Gen.Frequency((8, Gen.OneOf(knownKeys)), (1, WholeText), (1, AnyText));
         var leaf = Gen.OneOf(
             Gen.Int.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Gen.Long.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Gen.Double.Select(d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
             Gen.OneOf("true", "false", "null", "1e400", "-0", "1.0", "0.1e1"),
+            WholeText.Select(Quote),
             AnyText.Select(Quote));
         var value = Gen.Recursive<string>((depth, self) => depth >= 3 ? leaf : Gen.Frequency(
             (6, leaf),
