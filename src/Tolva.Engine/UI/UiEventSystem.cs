@@ -11,7 +11,10 @@ public sealed class UiEventSystem
 {
     private readonly EngineContext _context;
     private readonly List<Canvas> _canvases = new();
+    // Canvas units a finger moves on a button inside a scroll view before the drag scrolls instead.
+    private const float ScrollSlop = 24f;
     private readonly Selectable?[] _pressed = new Selectable?[10];
+    private readonly Vector2[] _downAt = new Vector2[10];
 
     internal UiEventSystem(EngineContext context) => _context = context;
 
@@ -74,13 +77,16 @@ public sealed class UiEventSystem
                 {
                     var target = SelectableAt(touch.Position);
                     _pressed[id] = target;
+                    _downAt[id] = touch.Position;
                     if (target is null) break;
                     target.IsPressed = true;
                     target.PointerDown(CanvasPoint(target, touch.Position));
                     break;
                 }
                 case TouchPhase.Moved:
-                    if (_pressed[id] is { IsValid: true } dragged) dragged.PointerDrag(CanvasPoint(dragged, touch.Position));
+                    if (_pressed[id] is not { IsValid: true } dragged) break;
+                    if (!dragged.FollowsDrags && HandOverToScroll(id, dragged, touch.Position) is { } scroll) dragged = scroll;
+                    dragged.PointerDrag(CanvasPoint(dragged, touch.Position));
                     break;
                 case TouchPhase.Ended:
                 {
@@ -98,6 +104,19 @@ public sealed class UiEventSystem
                     break;
             }
         }
+    }
+
+    private ScrollView? HandOverToScroll(int id, Selectable pressed, Vector2 screenPoint)
+    {
+        if (pressed.Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>() is not { IsActiveAndEnabled: true } scroll) return null;
+        var canvas = pressed.SceneObject.GetComponentInParent<Canvas>();
+        float moved = Vector2.Distance(screenPoint, _downAt[id]) / MathF.Max(0.0001f, canvas?.ScaleFactor ?? 1f);
+        if (moved < ScrollSlop) return null;
+        pressed.IsPressed = false;
+        scroll.IsPressed = true;
+        scroll.PointerDown(CanvasPoint(scroll, _downAt[id]));
+        _pressed[id] = scroll;
+        return scroll;
     }
 
     private Selectable? SelectableAt(Vector2 screenPoint)
