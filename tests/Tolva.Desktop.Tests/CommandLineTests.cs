@@ -37,6 +37,11 @@ public class CommandLineTests
     [InlineData("--skin", "--skin needs a skin id")]
     [InlineData("--skin --autoplay", "--skin needs a skin id")]
     [InlineData("--render-skins", "--render-skins needs a folder")]
+    [InlineData("--simulate --levels 7-3", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --levels 0-3", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --levels 2-", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --attempts 0", "--attempts needs a whole number of 1 or more")]
+    [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
@@ -55,6 +60,18 @@ public class CommandLineTests
 
         Assert.Equal(skin, o.Skin);
         Assert.Equal(renderDir, o.RenderSkinsDir);
+    }
+
+    [Theory]
+    [InlineData("--simulate", 1, CommandLine.DefaultLastSimulatedLevel, CommandLine.DefaultAttempts)]
+    [InlineData("--simulate --levels 3-7 --attempts 4", 3, 7, 4)]
+    [InlineData("--attempts 2 --levels 12 --simulate", 12, 12, 2)]
+    public void A_simulation_takes_its_levels_and_attempts(string line, int first, int last, int attempts)
+    {
+        var o = CommandLine.Parse(Split(line)).Options!;
+
+        Assert.True(o.Simulate);
+        Assert.Equal((first, last, attempts), (o.FirstLevel, o.LastLevel, o.Attempts));
     }
 
     [Theory]

@@ -28,7 +28,6 @@ public static class GameplayScene
         var config = Config.Instance!;
 
         var root = new SceneObject("Gameplay");
-        root.SetActive(false);
         var gameplay = root.AddComponent<Gameplay>();
         root.AddComponent<ColorManager>().colorPatterns = ThemeCatalogue.Load(context.Resources);
         TowerContent.AssignPatterns(gameplay);
@@ -72,7 +71,6 @@ public static class GameplayScene
         gameplay.explodeEffect = Effects.Explosion(explodeEffect);
 
         if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
-        root.SetActive(true);
     }
 
     private static SceneObject BuildCanvas(SceneObject root, Gun gun, Gameplay gameplay)
