@@ -11,8 +11,14 @@ public sealed record GameLaunchOptions
     /// <summary>Start at this level instead of the saved one.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Wear this skin instead of the saved one.</summary>
+    public string? Skin { get; init; }
+
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Off, only the play field runs: no start-up scene and no screens (captures of the bare tower).</summary>
+    public bool Screens { get; init; } = true;
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
@@ -30,6 +36,8 @@ public static class GameStartup
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplaySceneFile.Register(context);
+        SkinModels.Register(context);
+        if (!context.Static<LaunchHolder>().Options.Screens) return;
         ScreenContent.Register(context);
         GameManagerScene.Register(context);
     }
