@@ -6,7 +6,8 @@ namespace Tolva;
 /// <summary>A finned iron cannon round a glowing heat core; firing makes it white-hot and throws sparks and embers.</summary>
 public sealed class EmberTurret : TurretSkin
 {
-    private readonly Mesh _flange = MeshShapes.Cylinder("EmberFlange", 0.4f, 0.35f, 0.14f);
+    private readonly Mesh _flange = MeshShapes.Cylinder("EmberFlange", 0.5f, 0.52f, 0.08f);
+    private readonly Mesh _bolts = Around("EmberBolts", MeshShapes.Sphere("EmberBolt", 0.035f, 4, 8), 10, 0.47f);
     private readonly Mesh _barrel = MeshShapes.Cylinder("EmberBarrel", 0.14f, 0.12f, 0.66f);
     private readonly Mesh _core = MeshShapes.Cylinder("EmberCore", 0.19f, 0.19f, 0.36f);
     private readonly Mesh _fins = Around("EmberFins", MeshShapes.Box("EmberFin", new Vector3(0.17f, 0.36f, 0.035f)), 8, 0.27f);
@@ -18,6 +19,7 @@ public sealed class EmberTurret : TurretSkin
     protected override void Assemble(SceneObject root)
     {
         Part("Flange", root, _flange, _iron, -0.2f);
+        Part("Bolts", root, _bolts, _iron, -0.245f);
         Part("Barrel", root, _barrel, _iron, -0.55f);
         var core = Part("HeatCore", root, _core, _glow, -0.48f);
         Part("Fins", root, _fins, _iron, -0.48f);

@@ -6,8 +6,8 @@ namespace Tolva;
 /// <summary>A caged canister of glowing sludge over a nozzle; firing makes it flare, drip and fume.</summary>
 public sealed class ToxicTurret : TurretSkin
 {
-    private readonly Mesh _lid = MeshShapes.Cylinder("ToxicLid", 0.3f, 0.36f, 0.1f);
-    private readonly Mesh _stripe = MeshShapes.Torus("ToxicStripe", 0.34f, 0.035f, 32, 8);
+    private readonly Mesh _lid = MeshShapes.Cylinder("ToxicLid", 0.34f, 0.44f, 0.1f);
+    private readonly Mesh _stripe = MeshShapes.Torus("ToxicStripe", 0.45f, 0.04f, 40, 8);
     private readonly Mesh _sludge = MeshShapes.Merge("ToxicSludge",
         (MeshShapes.Cylinder("ToxicSludgeBody", 0.17f, 0.17f, 0.34f), Matrix4x4.Identity),
         (MeshShapes.Sphere("ToxicSludgeEnd", 0.17f, 8, 18), Matrix4x4.CreateScale(1, 0.45f, 1) * At(0.17f)),
@@ -23,7 +23,7 @@ public sealed class ToxicTurret : TurretSkin
     protected override void Assemble(SceneObject root)
     {
         Part("Lid", root, _lid, _dark, -0.2f);
-        Part("Stripe", root, _stripe, _hazard, -0.22f);
+        Part("Stripe", root, _stripe, _hazard, -0.19f);
         var sludge = Part("Sludge", root, _sludge, _glow, -0.5f);
         Part("Struts", root, _struts, _dark, -0.5f);
         Part("CapHigh", root, _cap, _hazard, -0.27f);
