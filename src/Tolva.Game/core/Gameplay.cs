@@ -18,14 +18,14 @@ public sealed partial class Gameplay : Component
     private static readonly Color ObstacleGrey = new(0.23f, 0.23f, 0.23f);
 
     // Authored references.
-    public Gun? gun;
-    public CameraController? cameraController;
-    public GradientBackground? background;
-    public Text? levelText;
+    [Authored] public Gun? gun;
+    [Authored] public CameraController? cameraController;
+    [Authored] public GradientBackground? background;
+    [Authored] public Text? levelText;
     public MiniXPromoView? miniXPromoView;
-    public EffectBurst? winEffect;
-    public EffectBurst? explodeEffect;
-    public Material? obstacleMaterial;
+    [Authored] public EffectBurst? winEffect;
+    [Authored] public EffectBurst? explodeEffect;
+    [Authored] public Material? obstacleMaterial;
 
     public float pitch = 1f;
     public float _holdTime;
