@@ -23,15 +23,18 @@ public static class GameManagerScene
             });
     }
 
-    /// <summary>Creation and frame order of the managers. Add a manager here and nowhere else.</summary>
+    /// <summary>
+    /// Creation and frame order of the managers. Add a manager here and nowhere else; one that
+    /// asks for another at its creation comes after it (the profile reads the skin catalogue).
+    /// </summary>
     public static IReadOnlyList<Manager> Managers { get; } =
     [
         Manager.Of<EventManager>(),
         Manager.Of<Config>(),
         Manager.Of<Preference>(),
         Manager.Of<Statistics>(),
-        Manager.Of<Profile>(),
         Manager.Of<ShopManager>(),
+        Manager.Of<Profile>(),
         Manager.Of<ShapeManager>(),
         new(typeof(SoundManager), AuthorSound),
         Manager.Of<Utils>(),

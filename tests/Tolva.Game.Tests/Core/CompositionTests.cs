@@ -23,6 +23,8 @@ public sealed class CompositionTests
         Assert.Same(all.OfType<SoundManager>().Single(), SoundManager.Instance);
         Assert.Same(all.OfType<SceneManager>().Single(), SceneManager.Instance);
         Assert.DoesNotContain(host.World.PersistentScene.RootObjects, o => o.Name.EndsWith("(Singleton)"));
+        // No manager asked for one that comes later in the order.
+        Assert.DoesNotContain(host.Log.Recent, l => l.Message.StartsWith("[Singleton]"));
 
         // The sound manager's loops are authored on their own channels.
         var sound = SoundManager.Instance!;
