@@ -9,6 +9,7 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    public bool Ball { get; init; }
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
@@ -37,6 +38,7 @@ public static class CommandLine
           --seed N            seed of the game's random draws
           --level N           start at level N instead of the saved one
           --autoplay          the game holds the finger by itself
+          --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
@@ -62,6 +64,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--ball":
+                    options = options with { Ball = true };
                     break;
                 case "--demo":
                     options = options with { Demo = true };

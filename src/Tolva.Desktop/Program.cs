@@ -18,7 +18,7 @@ if (options.ShowHelp)
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
-GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Autoplay = options.Autoplay });
+GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Autoplay = options.Autoplay, Ball = options.Ball });
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");

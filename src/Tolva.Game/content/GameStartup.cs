@@ -13,6 +13,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
+    public bool Ball { get; init; }
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
@@ -27,6 +30,7 @@ public static class GameStartup
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplayScene.Register(context);
+        BallModels.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>

@@ -17,7 +17,7 @@ public sealed partial class Gameplay : Component
     private const float PitchFall = 0.05f;
     private static readonly Color ObstacleGrey = new(0.23f, 0.23f, 0.23f);
 
-    // Authored references.
+    // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
     public CameraController? cameraController;
     public GradientBackground? background;
@@ -94,7 +94,7 @@ public sealed partial class Gameplay : Component
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        Gun.Init();
+        gun?.Init();
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
@@ -165,7 +165,7 @@ public sealed partial class Gameplay : Component
     public void ReleaseTouch()
     {
         Touched = false;
-        Gun.Release();
+        gun?.Release();
     }
 
     public void Explode(Vector3 position)
@@ -241,13 +241,13 @@ public sealed partial class Gameplay : Component
             holdTime = _holdTime;
             _holdTime = 0;
             Touched = false;
-            Gun.Release();
+            gun?.Release();
         }
 
         if (Touched)
         {
             _holdTime += Context.Clock.DeltaTime;
-            Gun.Fire();
+            gun?.Fire();
         }
         else if (pitch > 1)
         {
