@@ -19,6 +19,12 @@ public sealed record DesktopOptions
 
     /// <summary>Renders the game view at twice its size and scales it down, for smooth edges.</summary>
     public bool Supersample { get; init; }
+
+    /// <summary>Play the levels headless with the autoplay player and print how they went.</summary>
+    public bool Simulate { get; init; }
+    public int FirstLevel { get; init; } = 1;
+    public int LastLevel { get; init; } = CommandLine.DefaultLastSimulatedLevel;
+    public int Attempts { get; init; } = CommandLine.DefaultAttempts;
 }
 
 /// <summary>The outcome of reading the arguments: options, or the reason they are wrong.</summary>
@@ -30,6 +36,8 @@ public readonly record struct ParsedCommandLine(DesktopOptions? Options, string?
 public static class CommandLine
 {
     public const int DefaultCaptureFrames = 120;
+    public const int DefaultLastSimulatedLevel = 30;
+    public const int DefaultAttempts = 10;
 
     public const string Usage = """
         Usage: Tolva.Desktop [options]
@@ -43,6 +51,9 @@ public static class CommandLine
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
+          --simulate          play levels headless with the autoplay player, print a table, exit
+          --levels A-B        levels to simulate (default 1-30)
+          --attempts K        attempts per simulated level (default 10)
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
@@ -52,7 +63,7 @@ public static class CommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
-        bool framesGiven = false;
+        bool framesGiven = false, simulationGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -95,15 +106,39 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--simulate":
+                    options = options with { Simulate = true };
+                    break;
+                case "--levels":
+                    if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");
+                    options = options with { FirstLevel = first, LastLevel = last };
+                    simulationGiven = true;
+                    break;
+                case "--attempts":
+                    if (!TryInt(Value(), 1, out var attempts)) return Fail("--attempts needs a whole number of 1 or more");
+                    options = options with { Attempts = attempts };
+                    simulationGiven = true;
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'");
             }
         }
         if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
+        if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
         return new ParsedCommandLine(options, null);
     }
 
     private static ParsedCommandLine Fail(string error) => new(null, error);
+
+    // "A-B" with 1 ≤ A ≤ B, or a single level "A".
+    private static bool TryRange(string? text, out int first, out int last)
+    {
+        first = last = 0;
+        if (text is null) return false;
+        int dash = text.IndexOf('-');
+        if (dash < 0) return TryInt(text, 1, out first) && (last = first) > 0;
+        return TryInt(text[..dash], 1, out first) && TryInt(text[(dash + 1)..], first, out last);
+    }
 
     private static bool TryInt(string? text, int min, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;

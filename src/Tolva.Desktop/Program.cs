@@ -14,6 +14,11 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Simulate)
+{
+    PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts);
+    return 0;
+}
 
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;

@@ -34,12 +34,29 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--frames 10", "--frames goes with --screenshot")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--simulate --levels 7-3", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --levels 0-3", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --levels 2-", "--levels needs a range such as 1-30")]
+    [InlineData("--simulate --attempts 0", "--attempts needs a whole number of 1 or more")]
+    [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
 
         Assert.False(parsed.IsValid);
         Assert.Equal(error, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--simulate", 1, CommandLine.DefaultLastSimulatedLevel, CommandLine.DefaultAttempts)]
+    [InlineData("--simulate --levels 3-7 --attempts 4", 3, 7, 4)]
+    [InlineData("--attempts 2 --levels 12 --simulate", 12, 12, 2)]
+    public void A_simulation_takes_its_levels_and_attempts(string line, int first, int last, int attempts)
+    {
+        var o = CommandLine.Parse(Split(line)).Options!;
+
+        Assert.True(o.Simulate);
+        Assert.Equal((first, last, attempts), (o.FirstLevel, o.LastLevel, o.Attempts));
     }
 
     [Theory]

@@ -85,6 +85,47 @@ public sealed class PreferenceTests : IDisposable
             Assert.DoesNotContain(host.Log.Recent, l => l.Level == LogLevel.Warning);
         }
     }
+
+    [Fact]
+    public void A_corrupt_file_with_a_good_previous_copy_recovers_that_copy()
+    {
+        using (var host = _data.Start())
+        {
+            host.Context.Preferences.SetInt("PlayCount", 5);
+            host.StepFrame();
+            host.Context.Preferences.SetInt("PlayCount", 6);
+        }
+        File.WriteAllText(_data.Preferences, "{\"int\":{\"PlayCou");
+
+        using (var host = _data.Start())
+        {
+            Assert.Equal(5, host.Context.Preferences.GetInt("PlayCount"));
+            Assert.True(host.Log.Contains("recovered the previous copy"));
+        }
+        using (var host = _data.Start())
+        {
+            Assert.Equal(5, host.Context.Preferences.GetInt("PlayCount")); // written back as the main file
+            Assert.DoesNotContain(host.Log.Recent, l => l.Level == LogLevel.Warning);
+        }
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_play_goes_on_and_the_next_change_saves()
+    {
+        using var host = _data.Start();
+        var prefs = host.Context.Preferences;
+        Directory.CreateDirectory(_data.Preferences); // the file's place is taken
+        prefs.SetInt("PlayCount", 1);
+
+        host.StepFrame();
+
+        Assert.True(host.Log.Contains("Preferences cannot be written"));
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.tmp"));
+        Directory.Delete(_data.Preferences);
+        prefs.SetInt("PlayCount", 2);
+        host.StepFrame();
+        Assert.Contains("\"PlayCount\": 2", File.ReadAllText(_data.Preferences));
+    }
 }
 
 public sealed class WebOpenerTests : IDisposable

@@ -24,11 +24,19 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        UiRect? scissor = null;
         for (int i = 0; i < _list.Count; i++)
         {
             var graphic = _list[i];
             float alpha = graphic.EffectiveAlpha;
             if (alpha <= 0) continue;
+            var clip = _list.ClipOf(i);
+            if (clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = clip;
+                if (clip is { } c) BeginScissor(c, _list.CanvasOf(i).ScaleFactor);
+            }
             var rectTransform = graphic.Rect;
             var r = rectTransform.WorldRect;
             // Scales on the element or above it (a punch on a label) grow its letters and corners too.
@@ -46,9 +54,17 @@ public sealed class UiRenderer : IDisposable
                     break;
             }
         }
+        if (scissor is not null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+    }
+
+    private static void BeginScissor(UiRect clip, float scale)
+    {
+        int x = (int)MathF.Floor(clip.X * scale), y = (int)MathF.Floor(clip.Y * scale);
+        int right = (int)MathF.Ceiling((clip.X + clip.Width) * scale), bottom = (int)MathF.Ceiling((clip.Y + clip.Height) * scale);
+        Raylib.BeginScissorMode(x, y, right - x, bottom - y);
     }
 
     public void Dispose() => _images.Dispose();

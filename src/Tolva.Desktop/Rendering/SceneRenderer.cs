@@ -24,10 +24,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TransparentQueue _transparent = new();
     private readonly SiblingBatcher _batcher = new();
     private readonly LitShader _lit;
+    private readonly LitShader _litTextured;
     private readonly MeshCache _meshCache;
     private readonly TextureCache _textures;
     private readonly EffectDrawer _effects;
     private RlMaterial _litMaterial;
+    private RlMaterial _litTexturedMaterial;
     private RlMaterial _unlitMaterial;
     private RlMaterial _flatMaterial;
     private readonly VertexColorShader _flat;
@@ -38,10 +40,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _meshCache = new MeshCache(log);
         _effects = new EffectDrawer(textures);
-        _lit = new LitShader();
+        _lit = new LitShader(textured: false);
         if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
         _litMaterial = Raylib.LoadMaterialDefault();
         if (_lit.IsValid) _litMaterial.Shader = _lit.Shader;
+        _litTextured = new LitShader(textured: true);
+        if (!_litTextured.IsValid) log.Warning("The textured lighting shader did not compile; patterned meshes are drawn without their pattern.");
+        _litTexturedMaterial = Raylib.LoadMaterialDefault();
+        if (_litTextured.IsValid) _litTexturedMaterial.Shader = _litTextured.Shader;
         _unlitMaterial = Raylib.LoadMaterialDefault();
         _whiteTexture = _unlitMaterial.Maps[0].Texture.Id;
         _flat = new VertexColorShader();
@@ -80,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         });
         _lit.SetViewPosition(eye);
+        if (_litTextured.IsValid) _litTextured.SetViewPosition(eye);
 
         DrawBackdrops();
         DrawOpaque(eye, forward);
@@ -229,6 +236,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(mesh, _unlitMaterial, transform);
             _unlitMaterial.Maps[0].Texture.Id = _whiteTexture;
         }
+        else if (material.Texture is { } pattern && _litTextured.IsValid && _textures.TryGet(pattern, out var uploaded))
+        {
+            _litTextured.SetSurface(material.Glossiness, material.Emission);
+            _litTexturedMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            _litTexturedMaterial.Maps[0].Texture.Id = uploaded.Id;
+            Raylib.DrawMesh(mesh, _litTexturedMaterial, transform);
+            _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
+        }
         else
         {
             _lit.SetSurface(material.Glossiness, material.Emission);
@@ -262,10 +277,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The lit shader is unloaded on its own; the materials' maps are freed by raylib.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_litMaterial);
+        _litTexturedMaterial.Shader = _litMaterial.Shader;
+        _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
+        Raylib.UnloadMaterial(_litTexturedMaterial);
         Raylib.UnloadMaterial(_unlitMaterial);
         _flatMaterial.Shader = _litMaterial.Shader;
         Raylib.UnloadMaterial(_flatMaterial);
         _flat.Dispose();
         _lit.Dispose();
+        _litTextured.Dispose();
     }
 }

@@ -14,6 +14,9 @@ public sealed record EngineOptions
     public bool LogToConsole { get; init; } = true;
 
     public IUrlLauncher? UrlLauncher { get; init; }
+
+    /// <summary>Time-out, size limit and (in tests) the handler that answers in place of the network.</summary>
+    public HttpOptions? Http { get; init; }
 }
 
 /// <summary>
@@ -52,6 +55,7 @@ public sealed class EngineContext : IDisposable
         Ui = new UiEventSystem(this);
         Audio = new AudioSystem(Log);
         App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher());
+        Http = new HttpFetcher(MainThread, options.Http);
     }
 
     /// <summary>The context of the running host. Statics of the game are a front onto it.</summary>
@@ -75,6 +79,7 @@ public sealed class EngineContext : IDisposable
     public AppControl App { get; }
     public MainThreadContext MainThread { get; } = new();
     public DelayedCalls Delayed { get; } = new();
+    public HttpFetcher Http { get; }
 
     public bool IsPaused { get; private set; }
     public bool IsQuitting { get; private set; }
@@ -167,6 +172,7 @@ public sealed class EngineContext : IDisposable
     {
         if (!IsQuitting) Quit();
         World.DestroyEverything();
+        Http.Dispose();
         Log.Dispose();
         _disposed = true;
         // An engine made inside another's run hands the flow back to it.

@@ -1,26 +1,102 @@
+using System.Runtime.InteropServices;
+
 namespace Tolva.Engine;
 
-/// <summary>Writes a whole file so that a crash leaves either the old or the new content, never a torn mix.</summary>
+/// <summary>
+/// Writes a whole file so that a crash or power cut leaves either the old or the new content,
+/// never a torn mix, and keeps the content before the last write beside it as a backup.
+/// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string content) => Write(path, s => { using var w = new StreamWriter(s, new System.Text.UTF8Encoding(false), 4096, leaveOpen: true); w.Write(content); });
+    /// <summary>The previous content of <paramref name="path"/>, kept by each write.</summary>
+    public static string BackupPath(string path) => path + ".bak";
+
+    public static void WriteAllText(string path, string content) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(content));
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
-        var bytes = content.ToArray();
-        Write(path, s => s.Write(bytes));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            // The main file is never missing: the backup is linked to the old content, then the new one renamed over it.
+            if (File.Exists(full)) File.Replace(temp, full, BackupPath(full), ignoreMetadataErrors: true);
+            else File.Move(temp, full);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        FlushFolder(dir);
     }
 
-    private static void Write(string path, Action<Stream> fill)
+    /// <summary>
+    /// Reads the file with <paramref name="read"/>; when it is missing or unreadable, reads the backup
+    /// instead. An unreadable main file is dropped so that it never becomes the next backup.
+    /// Side files of writes that broke off are removed first.
+    /// </summary>
+    public static RecoveredRead<T> Read<T>(string path, Func<string, T> read) where T : class
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        RemoveLeftovers(path);
+        Exception? failure = null;
+        if (File.Exists(path))
         {
-            fill(stream);
-            stream.Flush(flushToDisk: true);
+            try { return new RecoveredRead<T>(read(path), false, null); }
+            catch (Exception e) { failure = e; }
+            Discard(path);
         }
-        File.Move(temp, path, overwrite: true);
+        var backup = BackupPath(path);
+        if (!File.Exists(backup)) return new RecoveredRead<T>(null, false, failure);
+        try { return new RecoveredRead<T>(read(backup), true, failure); }
+        catch (Exception e) { return new RecoveredRead<T>(null, false, failure ?? e); }
+    }
+
+    /// <summary>Removes the side files of writes that a killed process never finished.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return;
+        foreach (var leftover in Directory.EnumerateFiles(dir, $".{Path.GetFileName(full)}.*.tmp")) TryDelete(leftover);
+    }
+
+    /// <summary>Drops an unreadable main file, so that the next write keeps the good backup rather than it.</summary>
+    public static void Discard(string path) => TryDelete(path);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // The rename is only lasting once the folder's entry is on disk too.
+    private static void FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(dir, 0);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc")] public static extern int open(string path, int flags);
+        [DllImport("libc")] public static extern int fsync(int fd);
+        [DllImport("libc")] public static extern int close(int fd);
     }
 }
+
+/// <param name="Value">What was read; null when neither copy could be read.</param>
+/// <param name="FromBackup">The main file was missing or unreadable and the backup was read.</param>
+/// <param name="Failure">Why the main file (or, without one, the backup) could not be read.</param>
+public readonly record struct RecoveredRead<T>(T? Value, bool FromBackup, Exception? Failure) where T : class;

@@ -56,9 +56,10 @@ public sealed class PreferenceStore
             AtomicFile.WriteAllBytes(_path, Serialize());
             WriteCount++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            _log.Warning($"Preferences cannot be written to '{_path}': {e.Message}");
+            // Whatever went wrong, play goes on; the next change tries again.
+            _log.Warning($"Preferences cannot be written to '{_path}': {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -83,25 +84,38 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
-        try
+        var read = AtomicFile.Read(_path, Parse);
+        if (read.Value is { } values)
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not an object");
-            if (root.TryGetProperty("int", out var ints))
-                foreach (var entry in ints.EnumerateObject()) _ints[entry.Name] = entry.Value.GetInt32();
-            if (root.TryGetProperty("float", out var floats))
-                foreach (var entry in floats.EnumerateObject()) _floats[entry.Name] = ReadFloat(entry.Value);
+            foreach (var (k, v) in values.Ints) _ints[k] = v;
+            foreach (var (k, v) in values.Floats) _floats[k] = v;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        if (read.FromBackup)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _log.Warning($"Preferences file '{_path}' is unreadable ({e.Message}); starting from defaults.");
+            _log.Warning($"Preferences file '{_path}' is {(read.Failure is null ? "missing" : $"unreadable ({read.Failure.Message})")}; recovered the previous copy.");
             _dirty = true;
-            SaveIfChanged();
         }
+        else if (read.Failure is not null)
+        {
+            _log.Warning($"Preferences file '{_path}' is unreadable ({read.Failure.Message}); starting from defaults.");
+            _dirty = true;
+        }
+        SaveIfChanged();
+    }
+
+    private sealed record Values(Dictionary<string, int> Ints, Dictionary<string, float> Floats);
+
+    private static Values Parse(string path)
+    {
+        var values = new Values(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not an object");
+        if (root.TryGetProperty("int", out var ints))
+            foreach (var entry in ints.EnumerateObject()) values.Ints[entry.Name] = entry.Value.GetInt32();
+        if (root.TryGetProperty("float", out var floats))
+            foreach (var entry in floats.EnumerateObject()) values.Floats[entry.Name] = ReadFloat(entry.Value);
+        return values;
     }
 
     private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String

@@ -5,13 +5,13 @@ public sealed class Template(string name, Func<SceneObject> build)
 {
     public string Name { get; } = name;
 
-    /// <summary>Builds a new tree; with a parent the tree keeps its local placement under it.</summary>
-    public SceneObject Instantiate(Transform? parent = null)
-    {
-        var obj = build();
-        if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
-        return obj;
-    }
+    /// <summary>
+    /// Builds a new tree; with a parent the tree keeps its local placement under it. The tree is
+    /// built switched off and comes alive only once it is complete and placed, so its hooks see
+    /// every authored value; a missing authored reference throws, naming the object and field.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null) =>
+        EngineContext.Current.World.Instantiate(Name, build, parent);
 
     public T Instantiate<T>(Transform? parent = null) where T : class =>
         Instantiate(parent).GetComponent<T>() ?? throw new InvalidOperationException($"Template '{Name}' has no {typeof(T).Name}.");

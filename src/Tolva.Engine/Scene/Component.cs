@@ -95,6 +95,7 @@ public abstract class Component
         if (_enabled && !IsActiveAndEnabled)
         {
             IsActiveAndEnabled = true;
+            Enlist(Context.World);
             if (!IsStarted) Context.World.QueueStart(this);
             try { OnEnabled(); } catch (Exception e) { Context.ReportException(this, e); }
         }
@@ -104,6 +105,7 @@ public abstract class Component
     {
         if (!IsActiveAndEnabled) return;
         IsActiveAndEnabled = false;
+        Delist(Context.World);
         Context.Routines.StopAll(this);
         try { OnDisabled(); } catch (Exception e) { Context.ReportException(this, e); }
     }
@@ -126,6 +128,13 @@ public abstract class Component
     {
         try { OnAppQuit(); } catch (Exception e) { Context.ReportException(this, e); }
     }
+
+    /// <summary>
+    /// Kinds the frame loop or a backend looks up (canvases, renderers) join the world's lists
+    /// while enabled on an active object, so nobody scans every component to find them.
+    /// </summary>
+    internal virtual void Enlist(World world) { }
+    internal virtual void Delist(World world) { }
 
     // The frame loop calls these; no delegates, so a frame allocates nothing.
     internal void RunStart()

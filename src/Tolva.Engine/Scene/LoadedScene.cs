@@ -14,6 +14,9 @@ public sealed class LoadedScene
     public string Name { get; }
     public bool IsPersistent { get; }
     public bool IsLoaded { get; internal set; }
+
+    /// <summary>While a builder fills it: its objects are not active yet, so no hook has run.</summary>
+    internal bool IsStaging { get; set; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }

@@ -10,13 +10,22 @@ public sealed class SceneObject
     private bool _activeSelf = true;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
+        : this(name, parent, null) { }
+
+    private SceneObject(string name, SceneObject? parent, LoadedScene? scene)
     {
         Context = EngineContext.Current;
         Name = name;
         Transform = new Transform(this);
-        if (parent is null) AttachToRoots(Context.World.SceneForNewObjects);
+        if (parent is null) AttachToRoots(scene ?? Context.World.SceneForNewObjects);
         else Transform.SetParent(parent.Transform, keepWorld: false);
     }
+
+    /// <summary>
+    /// A root that survives scene loads and is live at once, even while a scene or template is
+    /// being built (a manager made on first use).
+    /// </summary>
+    public static SceneObject CreateSurvivor(string name) => new(name, null, EngineContext.Current.World.PersistentScene);
 
     public EngineContext Context { get; }
     public string Name { get; set; }
@@ -32,7 +41,11 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => IsValid && _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy =>
+        IsValid && _activeSelf && (Transform.Parent is { } parent ? parent.SceneObject.ActiveInHierarchy : Scene is not { IsStaging: true });
+
+    /// <summary>Asked to survive scene loads while its build was still running; moved when it ends.</summary>
+    internal bool SurvivesAfterStaging { get; private set; }
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -118,6 +131,7 @@ public sealed class SceneObject
     {
         var root = this;
         while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
+        if (root.Scene is { IsStaging: true }) { root.SurvivesAfterStaging = true; return; }
         root.MoveToScene(Context.World.PersistentScene);
     }
 
@@ -175,6 +189,14 @@ public sealed class SceneObject
     }
 
     internal void DetachFromRoots() => Scene?.RemoveRoot(this);
+
+    /// <summary>Moves a root out of its staging scene and lets its hooks run.</summary>
+    internal void LeaveStaging(LoadedScene scene)
+    {
+        MoveToScene(SurvivesAfterStaging ? Context.World.PersistentScene : scene);
+        SurvivesAfterStaging = false;
+        OnHierarchyActiveMaybeChanged(false);
+    }
 
     internal void MoveToScene(LoadedScene scene)
     {

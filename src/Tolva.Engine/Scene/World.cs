@@ -9,11 +9,13 @@ public sealed class World
     private readonly EngineContext _context;
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStarts = new();
+    private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject obj, float at)> _delayedDestroys = new();
     private readonly List<LoadedScene> _scenes = new();
     private readonly List<(SceneOperation op, bool unload, int readyFrame)> _sceneOps = new();
+    private readonly Stack<LoadedScene> _stagingPool = new();
     private LoadedScene? _building;
 
     internal World(EngineContext context)
@@ -47,6 +49,47 @@ public sealed class World
     }
 
     public int ComponentCount => _components.Count;
+
+    /// <summary>Canvases enabled on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void Enlist(Canvas canvas) => _canvases.Add(canvas);
+    internal void Delist(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>
+    /// Hierarchy order of two objects, as the hierarchy lists them: loaded scenes in load order
+    /// (the holder of objects that survive loads last), then roots in order, then depth first,
+    /// a parent before its children, earlier siblings before later ones.
+    /// </summary>
+    public int CompareHierarchy(Transform a, Transform b)
+    {
+        if (a == b) return 0;
+        int depthA = Depth(a), depthB = Depth(b);
+        var x = a;
+        var y = b;
+        while (depthA > depthB) { x = x.Parent!; depthA--; }
+        while (depthB > depthA) { y = y.Parent!; depthB--; }
+        if (x == y) return a == x ? -1 : 1;
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        if (x.Parent is not null) return x.SiblingIndex.CompareTo(y.SiblingIndex);
+        int sceneX = SceneOrder(x.SceneObject.Scene), sceneY = SceneOrder(y.SceneObject.Scene);
+        return sceneX != sceneY ? sceneX.CompareTo(sceneY) : x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    private int SceneOrder(LoadedScene? scene)
+    {
+        if (scene is null) return int.MaxValue;
+        if (scene == PersistentScene) return _scenes.Count;
+        int index = _scenes.IndexOf(scene);
+        return index < 0 ? _scenes.Count + 1 : index;
+    }
 
     // --- finding -----------------------------------------------------------------
 
@@ -147,6 +190,9 @@ public sealed class World
         }
     }
 
+    // A builder fills a staging scene: its objects stay inactive, so every authored value is set
+    // before any hook runs. When it returns, the authored references are checked and the roots
+    // come alive in hierarchy order. A builder that throws leaves nothing behind.
     private void Build(SceneOperation op)
     {
         var builder = Catalogue.Find(op.SceneName);
@@ -156,16 +202,30 @@ public sealed class World
             FinishOperation(op, failed: true);
             return;
         }
-        var scene = new LoadedScene(op.SceneName);
+        var scene = new LoadedScene(op.SceneName) { IsStaging = true };
         _scenes.Add(scene);
         var outer = _building;
         _building = scene;
+        string? fault = null;
         try { builder(scene); }
-        catch (Exception e)
+        catch (Exception e) { fault = $"{e.GetType().Name}: {FirstLine(e.Message)}"; }
+        fault ??= AuthoredReferences.FindMissing(scene.RootObjects);
+        if (fault is not null)
         {
-            _context.Log.Error($"Scene '{op.SceneName}' failed while building: {e}");
             _building = outer;
-            if (_context.RethrowExceptions) throw;
+            Discard(scene);
+            _scenes.Remove(scene);
+            _context.Log.Error($"Scene '{op.SceneName}' failed to load and was discarded: {fault}");
+            FinishOperation(op, failed: true);
+            return;
+        }
+        scene.IsStaging = false;
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count;)
+        {
+            var root = roots[i];
+            root.LeaveStaging(scene);
+            if (i < roots.Count && roots[i] == root) i++;
         }
         _building = outer;
         scene.IsLoaded = true;
@@ -173,6 +233,54 @@ public sealed class World
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception e) { _context.ReportException($"a handler of the load of '{scene.Name}'", e); }
         FinishOperation(op, failed: false);
+    }
+
+    /// <summary>
+    /// Builds a template's tree in a staging scene, checks its authored references, then puts it
+    /// under the parent (or among the roots of the scene new objects go to) and lets it come alive.
+    /// </summary>
+    internal SceneObject Instantiate(string templateName, Func<SceneObject> build, Transform? parent)
+    {
+        var target = SceneForNewObjects;
+        var staging = _stagingPool.Count > 0 ? _stagingPool.Pop() : new LoadedScene("Staging") { IsStaging = true };
+        var outer = _building;
+        _building = staging;
+        SceneObject made;
+        try { made = build(); }
+        catch
+        {
+            _building = outer;
+            Discard(staging);
+            _stagingPool.Push(staging);
+            throw;
+        }
+        _building = outer;
+        if (AuthoredReferences.FindMissing(staging.RootObjects) is { } missing)
+        {
+            Discard(staging);
+            _stagingPool.Push(staging);
+            throw new InvalidOperationException($"Template '{templateName}': {missing}");
+        }
+        var roots = staging.RootObjects;
+        while (roots.Count > 0)
+        {
+            var root = roots[0];
+            if (root == made && parent is not null) root.Transform.SetParent(parent, keepWorld: false);
+            else root.LeaveStaging(target);
+        }
+        _stagingPool.Push(staging);
+        return made;
+    }
+
+    private static void Discard(LoadedScene staged)
+    {
+        for (int i = staged.RootObjects.Count - 1; i >= 0; i--) staged.RootObjects[i].DestroyNow();
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
     }
 
     private void FinishOperation(SceneOperation op, bool failed)

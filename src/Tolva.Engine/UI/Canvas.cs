@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     public Vector2 Size => Context.Input.ScreenSize / MathF.Max(0.0001f, ScaleFactor);
 
     public Vector2 ScreenToCanvas(Vector2 pixels) => pixels / MathF.Max(0.0001f, ScaleFactor);
+
+    /// <summary>A canvas inside another is painted and hit as part of the outer one's tree.</summary>
+    public bool IsNested => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is not null;
+
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
 }
 
 /// <summary>Fades and gates a subtree: alpha multiplies down, and it can stop pointers.</summary>

@@ -24,6 +24,9 @@ public abstract class Selectable : Component
         }
     }
 
+    /// <summary>Follows a moving finger itself (a slider); other controls hand a drag to the scroll view they sit in.</summary>
+    internal virtual bool FollowsDrags => false;
+
     internal virtual void PointerDown(System.Numerics.Vector2 canvasPoint) { }
     internal virtual void PointerDrag(System.Numerics.Vector2 canvasPoint) { }
     internal virtual void Click() { }
@@ -67,6 +70,9 @@ public sealed class Toggle : Selectable
     /// <summary>Sets the state without telling listeners (for showing a stored option).</summary>
     public void SetWithoutNotify(bool value) => _isOn = value;
 
+    /// <summary>Drops every listener (a pooled screen wiring itself again on each open).</summary>
+    public void RemoveAllListeners() => ValueChanged = null;
+
     internal override void Click() => IsOn = !IsOn;
 }
 
@@ -97,6 +103,9 @@ public sealed class Slider : Selectable
         }
     }
 
+    /// <summary>Drops every listener (a pooled screen wiring itself again on each open).</summary>
+    public void RemoveAllListeners() => ValueChanged = null;
+
     public float NormalizedValue => _max == _min ? 0f : (_value - _min) / (_max - _min);
 
     public void SetWithoutNotify(float value)
@@ -105,6 +114,8 @@ public sealed class Slider : Selectable
         var v = Math.Clamp(value, Math.Min(_min, _max), Math.Max(_min, _max));
         _value = WholeNumbers ? MathF.Round(v) : v;
     }
+
+    internal override bool FollowsDrags => true;
 
     internal override void PointerDown(System.Numerics.Vector2 canvasPoint) => PointerDrag(canvasPoint);
 

@@ -18,12 +18,11 @@ public sealed class Ball : Component
     private const float CameraFollowFloor = 7f;
     private static readonly Color SuperComboRed = new(1, 0, 0);
 
-    // Authored references.
-    public ParticleEmitter? fireFx;
-    public SceneObject? comboProgress;
-    public Image? progressIndicator;
-    public Rigidbody[] ballParts = [];
-    public TrailRenderer? trail;
+    [Authored] public ParticleEmitter? fireFx;
+    [Authored] public SceneObject? comboProgress;
+    [Authored] public Image? progressIndicator;
+    [Authored] public Rigidbody[] ballParts = [];
+    [Authored] public TrailRenderer? trail;
 
     public float bounceY;
     public float RadiusNorm;

@@ -5,11 +5,10 @@ namespace Tolva;
 /// <summary>The face on a ball skin: cheerful going up, wide-eyed coming down, beaming on a win.</summary>
 public sealed class BallExpression : Component
 {
-    // Authored references.
-    public SpriteRenderer? renderer;
-    public Sprite? win;
-    public Sprite? up;
-    public Sprite? down;
+    [Authored] public SpriteRenderer? renderer;
+    [Authored] public Sprite? win;
+    [Authored] public Sprite? up;
+    [Authored] public Sprite? down;
 
     public void ExpressUp() => Show(up);
 

@@ -11,7 +11,6 @@ public static class BulletModel
     public static SceneObject Build()
     {
         var root = new SceneObject("Bullet");
-        root.SetActive(false);
         var bullet = root.AddComponent<Bullet>();
 
         var body = root.AddComponent<MeshRenderer>();
@@ -50,7 +49,6 @@ public static class BulletModel
         bullet.trail = trail;
         bullet.fire = flame;
         bullet.renderer = body;
-        root.SetActive(true);
         return root;
     }
 }

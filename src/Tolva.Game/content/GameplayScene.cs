@@ -28,7 +28,6 @@ public static class GameplayScene
         var config = Config.Instance!;
 
         var root = new SceneObject("Gameplay");
-        root.SetActive(false);
         var gameplay = root.AddComponent<Gameplay>();
         root.AddComponent<ColorManager>().colorPatterns = ThemeCatalogue.Load(context.Resources);
         TowerContent.AssignPatterns(gameplay);
@@ -80,7 +79,6 @@ public static class GameplayScene
         gameplay.winEffect = Effects.Confetti(winEffect);
         gameplay.explodeEffect = Effects.Explosion(explodeEffect);
 
-        root.SetActive(true);
     }
 
     private static Gun BuildGun(SceneObject rig, EngineContext context)

@@ -4,14 +4,19 @@ using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>
-/// Holds a finger of its own on the play field, for demos and captures: down while the next
-/// bullet will meet glass, up just before it would meet an obstacle, with the short pauses a
-/// player's thumb makes. It reports through the engine's input like a real finger.
+/// Plays by itself as a skilled player would, for demos, captures and the level simulation: it
+/// holds while the next bullet will meet glass, lifts before one would meet an obstacle, holds
+/// straight through obstacles while a super combo will still be running when the bullet lands,
+/// and rests its thumb between holds. It reads only what the player sees (the tower turning, the
+/// bullets falling, the combo meter) and reports through the engine's input like a real finger.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
     /// <summary>A finger id the mouse and real touches do not use.</summary>
     public const int FingerId = 9;
+
+    /// <summary>Where the thumb rests: the middle of the play field, clear of the level label and meter.</summary>
+    public static readonly Vector2 FingerPoint = new(0.5f, 0.6f);
 
     /// <summary>Seconds of looking at the tower before the first touch.</summary>
     public float firstTouchDelay = 0.6f;
@@ -35,8 +40,13 @@ public sealed class AutoPlayer : Component
         _waited += dt;
         if (_waited < firstTouchDelay) return;
 
-        bool safe = NextShotIsSafe(gameplay);
-        if (_down && !safe) { Report(false); _liftedFor = 0; return; }
+        bool safe = ShotForecast.NextShotBreaks(gameplay);
+        if (_down && !safe)
+        {
+            Report(false);
+            _liftedFor = 0;
+            return;
+        }
         if (!_down) _liftedFor += dt;
         if (!_down && safe && _liftedFor >= minimumLift) Report(true);
     }
@@ -44,43 +54,6 @@ public sealed class AutoPlayer : Component
     private void Report(bool down)
     {
         _down = down;
-        Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * new Vector2(0.5f, 0.6f));
-    }
-
-    /// <summary>
-    /// Whether a bullet fired now meets glass: bullets already falling each take one layer, so this
-    /// one meets the layer below them, turned on by the tower's spin until it arrives.
-    /// </summary>
-    private static bool NextShotIsSafe(Gameplay gameplay)
-    {
-        var gun = gameplay.Gun;
-        var level = gameplay.Level!;
-        int target = level.TopVisible - InFlight(gun);
-        if (target < 0 || target >= level.Layers.Count) return true;
-
-        var layer = level.Layers[target];
-        var config = Config.Instance!;
-        float fall = MathF.Max(0, gun.spawnPos!.Position.Y - layer.PositionY) / config.BulletSpeed;
-        // The hit is tested up to a frame late, so the bearing a frame on must be glass as well.
-        float frame = MathF.Max(gameplay.Context.Clock.SmoothDeltaTime, 1f / 60f);
-        // A super combo breaks anything, but only for a bullet that lands before it ends.
-        if (gun.InSuperCombo && gun.superTime > fall + 3 * frame) return true;
-        float yaw = layer.Transform.EulerAngles.Y;
-        return IsGlass(layer, yaw + config.RotationSpeed * fall) && IsGlass(layer, yaw + config.RotationSpeed * (fall + 2 * frame));
-    }
-
-    private static bool IsGlass(Layer layer, float yaw)
-    {
-        var fragments = layer.Fragments;
-        int index = Layer.HitIndex(yaw, layer.Transform.ChildCount);
-        return fragments[index < fragments.Count ? index : 0].Type == FragmentType.Glass;
-    }
-
-    private static int InFlight(Gun gun)
-    {
-        int count = 0;
-        foreach (var bullet in gun.argoProjectiles)
-            if (bullet is { canMove: true, isReflect: false } && bullet.SceneObject.ActiveSelf) count++;
-        return count;
+        Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
     }
 }

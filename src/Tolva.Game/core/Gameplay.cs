@@ -15,7 +15,6 @@ public sealed partial class Gameplay : Component
 {
     private const float WinScreenDelay = 1.5f;
     private const float PitchFall = 0.05f;
-    private static readonly Color ObstacleGrey = new(0.23f, 0.23f, 0.23f);
 
     // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
@@ -179,7 +178,7 @@ public sealed partial class Gameplay : Component
     public void SuperCombo(bool value)
     {
         if (obstacleMaterial is null) return;
-        Context.Tweens.Color(obstacleMaterial, value ? Color.White : ObstacleGrey, 0.3f, SceneObject);
+        Context.Tweens.Color(obstacleMaterial, value ? Color.White : TowerMaterials.ObstacleColor, 0.3f, SceneObject);
     }
 
     internal void EnterWin()

@@ -32,17 +32,21 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
             lock (state.m_Lock)
             {
                 if (state.m_Instance is null || !state.m_Instance.IsValid)
-                    state.m_Instance = EngineContext.Current.World.FindComponent<T>();
+                    state.m_Instance = FindLoaded(EngineContext.Current.World);
                 if (state.m_Instance is null)
                 {
-                    var host = new SceneObject(typeof(T).FullName + " (Singleton)");
-                    host.SurviveSceneLoads();
+                    var host = SceneObject.CreateSurvivor(typeof(T).FullName + " (Singleton)");
                     state.m_Instance = host.AddComponent<T>();
                 }
                 return state.m_Instance;
             }
         }
     }
+
+    // A manager of a scene that is coming alive counts before its own creation step has run:
+    // one created earlier in the scene's order may ask for one created later.
+    private static T? FindLoaded(World world) =>
+        world.FindComponent<T>() ?? (world.FindComponent<T>(includeInactive: true) is { SceneObject.ActiveInHierarchy: true } waking ? waking : null);
 
     protected override void OnAppQuit() => Statics.m_ShuttingDown = true;
 

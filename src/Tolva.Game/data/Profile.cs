@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text.Json;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -141,24 +139,29 @@ public sealed class Profile : Singleton<Profile>
         {
             AtomicFile.WriteAllText(SavePath, Security.Encrypt(UserDataJson.Write(data), PASSPHASE));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Context.Log.Warning($"Progress cannot be saved to '{SavePath}': {e.Message}");
+            // Whatever went wrong, play goes on; the next change tries again.
+            Context.Log.Warning($"Progress cannot be saved to '{SavePath}': {e.GetType().Name}: {e.Message}");
         }
     }
 
+    /// <summary>The saved record, or the one before it when the last file is missing or unreadable.</summary>
     private UserData? ReadFile()
     {
-        try
+        var read = AtomicFile.Read(SavePath, path => UserDataJson.Read(Security.Decrypt(File.ReadAllText(path), PASSPHASE)));
+        if (read.FromBackup)
         {
-            if (!File.Exists(SavePath)) return null;
-            return UserDataJson.Read(Security.Decrypt(File.ReadAllText(SavePath), PASSPHASE));
+            Context.Log.Warning(read.Failure is null
+                ? $"Save file '{SavePath}' is missing; recovered the previous copy."
+                : $"Save file '{SavePath}' is unreadable ({read.Failure.Message}); recovered the previous copy.");
+            modifed = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or JsonException or InvalidOperationException or FormatException)
+        else if (read.Failure is not null)
         {
-            Context.Log.Warning($"Save file '{SavePath}' is unreadable ({e.Message}); starting a fresh profile.");
-            return null;
+            Context.Log.Warning($"Save file '{SavePath}' is unreadable ({read.Failure.Message}); starting a fresh profile.");
         }
+        return read.Value;
     }
 
     protected override void OnCreated() => LoadLocal();

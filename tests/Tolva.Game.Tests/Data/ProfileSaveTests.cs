@@ -259,6 +259,74 @@ public class ProfileSaveTests
         Assert.Contains("\"level\":3", run.ReadSave());
     }
 
+    public static TheoryData<string, Action<string>> LostSaves => new()
+    {
+        { "cut short", path => File.WriteAllText(path, File.ReadAllText(path)[..40]) },
+        { "emptied", path => File.WriteAllText(path, "") },
+        { "overwritten by noise", path => File.WriteAllBytes(path, [0xde, 0xad, 0xbe, 0xef]) },
+        { "deleted", File.Delete },
+    };
+
+    [Theory]
+    [MemberData(nameof(LostSaves))]
+    public void A_lost_save_with_a_good_previous_copy_brings_back_that_progress(string what, Action<string> spoil)
+    {
+        var folder = DataHost.NewFolder();
+        try
+        {
+            using (var run = new DataHost(folder))
+            {
+                Profile.Instance!.Level = 8;
+                run.Host.StepFrame();
+                Profile.Instance.Level = 9;
+                run.Host.StepFrame();
+                spoil(run.SavePath);
+            }
+            using (var run = new DataHost(folder))
+            {
+                Assert.True(Profile.Instance!.Level == 8, what);
+                Assert.True(run.Host.Log.Contains("recovered the previous copy"));
+                run.Host.StepFrame();
+                Assert.Contains("\"level\":8", run.ReadSave()); // written back at once
+            }
+            using (var run = new DataHost(folder))
+            {
+                Assert.Equal(8, Profile.Instance!.Level);
+                Assert.DoesNotContain(run.Host.Log.Recent, l => l.Level == LogLevel.Warning);
+            }
+        }
+        finally
+        {
+            DataHost.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void A_write_cut_off_by_a_kill_leaves_no_side_file_after_the_next_start()
+    {
+        var folder = DataHost.NewFolder();
+        try
+        {
+            using (var run = new DataHost(folder))
+            {
+                Profile.Instance!.Level = 5;
+                run.Host.StepFrame();
+            }
+            var sideFile = Path.Combine(folder, ".save.dat.31337.tmp");
+            File.WriteAllText(sideFile, "half a sa");
+
+            using (new DataHost(folder))
+            {
+                Assert.Equal(5, Profile.Instance!.Level);
+                Assert.False(File.Exists(sideFile));
+            }
+        }
+        finally
+        {
+            DataHost.Delete(folder);
+        }
+    }
+
     [Fact]
     public void Coin_and_skin_setters_announce_even_without_a_change()
     {

@@ -16,8 +16,7 @@ public sealed class BallAutoPlayer : Component
     /// <summary>Frames of look-ahead: the finger reaches the ball a frame or two after it moves.</summary>
     public int leadFrames = 3;
 
-    // Authored reference.
-    public Ball? ball;
+    [Authored] public Ball? ball;
 
     private float _waited;
 

@@ -9,8 +9,7 @@ namespace Tolva;
 /// </summary>
 public sealed class BallRunner : Component
 {
-    // Authored reference.
-    public Ball? ball;
+    [Authored] public Ball? ball;
 
     private bool _started;
     private GameState? _lastState;

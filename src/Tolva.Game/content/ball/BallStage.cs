@@ -19,7 +19,6 @@ public static class BallStage
     public static Ball Build(SceneObject parent, SceneObject meter, Image fill)
     {
         var root = new SceneObject("Ball", parent);
-        root.SetActive(false);
         root.Transform.LocalPosition = GameplayLayout.MuzzleDirection * GameplayLayout.MuzzleRadius;
         var ball = root.AddComponent<Ball>();
         ball.comboProgress = meter;
@@ -45,8 +44,6 @@ public static class BallStage
             parts[i] = body;
         }
         ball.ballParts = parts;
-
-        root.SetActive(true);
         return ball;
     }
 

@@ -1,8 +1,8 @@
-using Tolva.Engine;
+using Xunit;
 
-namespace Tolva.Desktop.Tests;
+namespace Tolva.Engine.Tests;
 
-public class UiDrawListTests
+public sealed class UiDrawListTests
 {
     [Fact]
     public void Graphics_paint_by_canvas_order_then_depth_first_skipping_hidden_ones()

@@ -1,0 +1,103 @@
+using Tolva.Tests.Support;
+using Xunit;
+
+namespace Tolva.Tests.Play;
+
+/// <summary>The autoplay player on towers painted to need one skill each, and the level simulation it drives.</summary>
+public sealed class AutoPlayerTests
+{
+    private static GameplayHarness Autoplayed(int seed = 5) =>
+        new(c => { c.MinLayers = 60; c.MaxLayers = 60; }, new GameLaunchOptions { Seed = seed, Level = 1, Autoplay = true });
+
+    private static void PlayToTheEnd(GameplayHarness h, int seconds)
+    {
+        h.Host.StepUntil(() =>
+        {
+            Assert.IsNotType<LoseState>(h.Gameplay.State);
+            return h.Gameplay.State is WinState;
+        }, 60 * seconds, "the autoplayed win");
+    }
+
+    [Fact]
+    public void It_breaks_through_solid_obstacle_rings_with_the_super_combo()
+    {
+        using var h = Autoplayed();
+        h.PaintTower(FragmentType.Glass);
+        // Twenty shots fill the meter; the super combo then lasts some twenty more.
+        var rings = h.Level.Layers;
+        for (int fromTop = 24; fromTop < 28; fromTop++) GameplayHarness.PaintLayer(rings[rings.Count - 1 - fromTop], FragmentType.Obstacle);
+
+        PlayToTheEnd(h, 40);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void It_waits_for_the_one_glass_segment_of_every_ring(int seed)
+    {
+        using var h = Autoplayed(seed);
+        foreach (var ring in h.Level.Layers)
+        {
+            GameplayHarness.PaintLayer(ring, FragmentType.Obstacle);
+            ring.Fragments[ring.Fragments.Count / 2].SetType(FragmentType.Glass);
+        }
+        // Without a super combo it must stop for every ring: the meter drains while it waits.
+        h.Config.SuperCombo = 1000;
+
+        PlayToTheEnd(h, 400);
+    }
+
+    [Fact]
+    public void It_lifts_before_an_obstacle_and_holds_again_after_it()
+    {
+        using var h = Autoplayed();
+        h.PaintTower(FragmentType.Glass);
+        h.Config.SuperCombo = 1000;
+        var rings = h.Level.Layers;
+        var wall = rings[rings.Count - 6];
+        GameplayHarness.PaintLayer(wall, FragmentType.Obstacle);
+        wall.Fragments[0].SetType(FragmentType.Glass);
+
+        bool liftedAtTheWall = false;
+        h.Host.StepUntil(() =>
+        {
+            if (!h.Gameplay.Touched && rings.Contains(wall) && rings.Count < 60) liftedAtTheWall = true;
+            return !rings.Contains(wall);
+        }, 60 * 20, "the wall ring broken");
+        PlayToTheEnd(h, 40);
+
+        Assert.True(liftedAtTheWall);
+    }
+
+    [Fact]
+    public void The_simulation_prints_one_row_per_level_from_real_attempts()
+    {
+        var output = new StringWriter();
+
+        PlaySimulation.Print(output, 1, 2, 2);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("| level | layers | obstacles | wins | mean time to finish |", lines[0]);
+        for (int level = 1; level <= 2; level++)
+        {
+            var cells = lines[level + 1].Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(level.ToString(), cells[0]);
+            Assert.InRange(int.Parse(cells[1]), 40, 60);
+            Assert.InRange(int.Parse(cells[2].TrimEnd('%', ' ')), 1, 60);
+            Assert.Equal("2/2", cells[3]);
+            Assert.EndsWith(" s", cells[4]);
+        }
+    }
+
+    [Fact]
+    public void An_attempt_of_a_level_and_seed_is_the_same_every_time()
+    {
+        var first = PlaySimulation.Attempt(4, PlaySimulation.SeedOf(4, 1));
+        var again = PlaySimulation.Attempt(4, PlaySimulation.SeedOf(4, 1));
+        var other = PlaySimulation.Attempt(4, PlaySimulation.SeedOf(4, 2));
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Tolva.Tests.Data;
+using Tolva.Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Tolva.Tests.Reliability;
+
+/// <summary>
+/// A separate process wins a level and flips the switches every frame while it is killed with
+/// SIGKILL at random moments; every restart must find the progress it last reported as saved.
+/// </summary>
+public class SaveKillTests(ITestOutputHelper output)
+{
+    /// <summary>What the harness printed so far, and what the files may hold.</summary>
+    private sealed class Ledger
+    {
+        public int SavedLevel = 1;
+        public int SavedPlays;
+        public int HighestSetLevel = 1;
+        public readonly Dictionary<int, string> SwitchesByPlays = new() { [0] = "sfx=1 vibration=1 music=0" };
+        public int Checked;
+        public int Saves;
+
+        public void Take(string line, int kill)
+        {
+            var fields = line.Split(' ');
+            var values = fields.Skip(1).Select(f => f.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+            switch (fields[0])
+            {
+                case "loaded": Check(values, line, kill); break;
+                case "set":
+                    HighestSetLevel = int.Parse(values["level"]);
+                    SwitchesByPlays[int.Parse(values["plays"])] = string.Join(' ', fields.Where(f => f.StartsWith("sfx=") || f.StartsWith("vibration=") || f.StartsWith("music=")));
+                    break;
+                case "saved":
+                    SavedLevel = int.Parse(values["level"]);
+                    SavedPlays = int.Parse(values["plays"]);
+                    Saves++;
+                    break;
+                case "warning": Assert.Fail($"restart {kill}: {line}"); break;
+                default: Assert.Fail($"restart {kill}: unexpected line '{line}'"); break;
+            }
+        }
+
+        private void Check(Dictionary<string, string> loaded, string line, int kill)
+        {
+            var context = $"restart {kill} after saving level {SavedLevel}, plays {SavedPlays}: {line}";
+            int level = int.Parse(loaded["level"]), plays = int.Parse(loaded["plays"]);
+            Assert.True(level >= SavedLevel && level <= HighestSetLevel, context);
+            Assert.True(level == 1 || int.Parse(loaded["coins"]) == level * 3, context); // level and coins are one record
+            Assert.True(plays >= SavedPlays && SwitchesByPlays.ContainsKey(plays), context);
+            Assert.True(line.Contains(SwitchesByPlays[plays]), context);
+            Assert.True(loaded["leftovers"] == "0" && loaded["warnings"] == "0", context);
+            Checked++;
+        }
+    }
+
+    [Fact]
+    public void Progress_and_switches_survive_being_killed_at_random_moments()
+    {
+        int kills = TestScale.Pick(quick: 60, full: 300);
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        var folder = DataHost.NewFolder();
+        var ledger = new Ledger();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            for (int kill = 1; kill <= kills; kill++)
+            {
+                using var child = StartHarness(folder);
+                // Now and then the kill falls during start-up and loading, mostly in the middle of play.
+                if (random.Next(10) == 0) Thread.Sleep(random.Next(250));
+                else
+                {
+                    for (int saves = random.Next(6); saves >= 0; saves--)
+                    {
+                        var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException(
+                            $"seed {seed}: the harness ended by itself: {child.StandardError.ReadToEnd()}");
+                        ledger.Take(line, kill);
+                        if (!line.StartsWith("saved ")) saves++;
+                    }
+                    Thread.Sleep(random.Next(40));
+                }
+                child.Kill();
+                child.WaitForExit();
+                // A line the kill cut short has no line break yet; the text after the last break is dropped.
+                var rest = child.StandardOutput.ReadToEnd().Split('\n');
+                foreach (var line in rest[..^1]) ledger.Take(line, kill);
+            }
+
+            using (var run = new DataHost(folder))
+            {
+                Assert.InRange(Profile.Instance!.Level, ledger.SavedLevel, ledger.HighestSetLevel);
+                Assert.True(Statistics.Instance!.PlayCount >= ledger.SavedPlays, $"seed {seed}");
+                Assert.DoesNotContain(run.Host.Log.Recent, l => l.Level >= Engine.LogLevel.Warning);
+            }
+            Assert.True(ledger.Checked >= kills * 3 / 4, $"only {ledger.Checked} of {kills} restarts reported what they loaded");
+            Assert.True(ledger.Saves >= kills, $"only {ledger.Saves} saves in {kills} runs: the kills did not fall in play");
+            output.WriteLine($"kills {kills}, restarts checked {ledger.Checked}, saves reported {ledger.Saves}, " +
+                             $"last level {ledger.SavedLevel}, {clock.Elapsed.TotalSeconds:F1} s, seed {seed}");
+        }
+        finally
+        {
+            DataHost.Delete(folder);
+        }
+    }
+
+    private static Process StartHarness(string folder)
+    {
+        // The test host runs under the dotnet host; the harness runs under the same one.
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tolva.SaveHarness.dll"));
+        start.ArgumentList.Add(folder);
+        return Process.Start(start)!;
+    }
+}
