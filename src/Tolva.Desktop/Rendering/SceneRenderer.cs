@@ -60,12 +60,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshCache.Count;
 
-    public void Draw(World world, float time)
+    /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
+    public void Draw(World world, float time, Color? background = null)
     {
         MeshDraws = 0;
         var camera = MainCamera(world);
         // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
-        Raylib.ClearBackground(ColorConvert.ToRaylib((camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
+        Raylib.ClearBackground(ColorConvert.ToRaylib(background ?? (camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
         if (camera is null) return;
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();

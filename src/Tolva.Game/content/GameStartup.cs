@@ -11,6 +11,9 @@ public sealed record GameLaunchOptions
     /// <summary>Start at this level instead of the saved one.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Wear this skin instead of the saved one.</summary>
+    public string? Skin { get; init; }
+
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
 
@@ -30,6 +33,7 @@ public static class GameStartup
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplayScene.Register(context);
+        SkinModels.Register(context);
         BallModels.Register(context);
     }
 

@@ -67,6 +67,7 @@ public static class GameplayScene
             var gun = BuildGun(rig, context);
             gun.comboProgress = meter;
             gun.progressIndicator = fill;
+            gun.overheatBar = BuildOverheatBar(canvas);
             gameplay.gun = gun;
             if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
         }
@@ -123,5 +124,38 @@ public static class GameplayScene
         fill.RaycastTarget = false;
         meter.SetActive(false);
         return (canvasObject, meter, fill);
+    }
+
+    /// <summary>A slim bar under the combo meter with a halo for a full charge; the gun keeps it hidden.</summary>
+    private static OverheatBarObject BuildOverheatBar(SceneObject canvasObject)
+    {
+        var barObject = new SceneObject("OverheatBar", canvasObject);
+        barObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 316), new Vector2(360, 22));
+        var track = barObject.AddComponent<Image>();
+        track.Color = new Color(0, 0, 0, 0.3f);
+        track.CornerRadius = 11;
+        track.RaycastTarget = false;
+
+        var halo = new SceneObject("VfxFull", barObject);
+        halo.AddComponent<RectTransform>().Stretch(-10, -10, -10, -10);
+        var haloImage = halo.AddComponent<Image>();
+        haloImage.Color = new Color(1f, 0.45f, 0.2f, 0.55f);
+        haloImage.CornerRadius = 21;
+        haloImage.RaycastTarget = false;
+        halo.SetActive(false);
+
+        var fillObject = new SceneObject("Fill", barObject);
+        fillObject.AddComponent<RectTransform>().Stretch(4, 4, 4, 4);
+        var fill = fillObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.CornerRadius = 7;
+        fill.RaycastTarget = false;
+
+        var bar = barObject.AddComponent<OverheatBarObject>();
+        bar.imgFill = fill;
+        bar.vfxFull = halo;
+        return bar;
     }
 }
