@@ -16,6 +16,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
+    public bool Ball { get; init; }
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
@@ -35,6 +38,7 @@ public static class GameStartup
         TowerContent.Register(context);
         GameplayScene.Register(context);
         SkinModels.Register(context);
+        BallModels.Register(context);
     }
 
     /// <summary>Loads the managers and then the play field.</summary>
