@@ -10,6 +10,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public string? Skin { get; init; }
     public bool Autoplay { get; init; }
+    public bool Ball { get; init; }
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
@@ -50,6 +51,7 @@ public static class CommandLine
           --level N           start at level N instead of the saved one
           --skin ID           wear the skin ID (for example skin_gatling) instead of the saved one
           --autoplay          the game holds the finger by itself
+          --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
@@ -79,6 +81,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--ball":
+                    options = options with { Ball = true };
                     break;
                 case "--demo":
                     options = options with { Demo = true };
