@@ -33,29 +33,29 @@ public sealed class ToxicTurret : TurretSkin
 
         var drips = Emitter("Drips", root, -0.98f);
         drips.Direction = -Vector3.UnitY;
-        drips.Spread = 14;
+        drips.Spread = 22;
         drips.Speed = 1.4f;
         drips.SpeedJitter = 0.5f;
         drips.Gravity = new Vector3(0, -9f, 0);
         drips.Lifetime = 0.45f;
         drips.LifetimeJitter = 0.1f;
         drips.ShapeRadius = 0.06f;
-        drips.StartSize = 0.14f;
-        drips.EndSize = 0.07f;
+        drips.StartSize = 0.28f;
+        drips.EndSize = 0.14f;
         drips.StartColor = new Color(0.8f, 1f, 0.12f);
         drips.EndColor = new Color(0.45f, 0.9f, 0.05f, 0f);
 
         var fumes = Emitter("Fumes", root, -0.25f);
         fumes.Direction = Vector3.UnitY;
-        fumes.Spread = 35;
+        fumes.Spread = 70;
         fumes.Speed = 0.8f;
         fumes.SpeedJitter = 0.3f;
         fumes.Lifetime = 0.8f;
         fumes.LifetimeJitter = 0.2f;
-        fumes.ShapeRadius = 0.3f;
-        fumes.StartSize = 0.12f;
-        fumes.EndSize = 0.34f;
-        fumes.StartColor = new Color(0.72f, 1f, 0.3f, 0.6f);
+        fumes.ShapeRadius = 0.42f;
+        fumes.StartSize = 0.24f;
+        fumes.EndSize = 0.6f;
+        fumes.StartColor = new Color(0.75f, 1f, 0.25f, 0.8f);
         fumes.EndColor = new Color(0.5f, 0.9f, 0.2f, 0f);
 
         var decoration = root.AddComponent<GunFx>();
