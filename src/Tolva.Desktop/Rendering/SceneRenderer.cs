@@ -16,7 +16,6 @@ namespace Tolva.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -60,19 +59,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshCache.Count;
 
-    public void Draw(World world, float time)
+    /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
+    public void Draw(World world, float time, Color? background = null)
     {
         MeshDraws = 0;
         var camera = MainCamera(world);
         // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
-        Raylib.ClearBackground(ColorConvert.ToRaylib((camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
+        Raylib.ClearBackground(ColorConvert.ToRaylib(background ?? (camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
         if (camera is null) return;
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
-        world.FindComponents(_meshes);
-        world.FindComponents(_sprites);
-        world.FindComponents(_trails);
-        world.FindComponents(_emitters);
+        _meshes.AddRange(world.Enlisted<MeshRenderer>());
+        _sprites.AddRange(world.Enlisted<SpriteRenderer>());
+        _trails.AddRange(world.Enlisted<TrailRenderer>());
+        _emitters.AddRange(world.Enlisted<ParticleEmitter>());
 
         var eye = camera.Transform.Position + camera.ShakeOffset;
         var forward = camera.Transform.Forward;
@@ -253,14 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         MeshDraws++;
     }
 
-    private Camera? MainCamera(World world)
-    {
-        _cameras.Clear();
-        world.FindComponents(_cameras);
-        foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled) return c;
-        return null;
-    }
+    private static Camera? MainCamera(World world) => world.Enlisted<Camera>() is { Count: > 0 } cameras ? cameras[0] : null;
 
     private static bool Visible(Renderer r) => r.Visible && r.IsActiveAndEnabled;
 
