@@ -34,6 +34,9 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--frames 10", "--frames goes with --screenshot")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--skin", "--skin needs a skin id")]
+    [InlineData("--skin --autoplay", "--skin needs a skin id")]
+    [InlineData("--render-skins", "--render-skins needs a folder")]
     [InlineData("--simulate --levels 7-3", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --levels 0-3", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --levels 2-", "--levels needs a range such as 1-30")]
@@ -45,6 +48,18 @@ public class CommandLineTests
 
         Assert.False(parsed.IsValid);
         Assert.Equal(error, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--skin skin_neon --autoplay", "skin_neon", null)]
+    [InlineData("--render-skins out/sprites", null, "out/sprites")]
+    [InlineData("--level 4", null, null)]
+    public void A_skin_and_the_picture_folder_are_taken_as_given(string line, string? skin, string? renderDir)
+    {
+        var o = CommandLine.Parse(Split(line)).Options!;
+
+        Assert.Equal(skin, o.Skin);
+        Assert.Equal(renderDir, o.RenderSkinsDir);
     }
 
     [Theory]
