@@ -11,6 +11,7 @@ public sealed record DesktopOptions
     public string? Skin { get; init; }
     public bool Autoplay { get; init; }
     public bool NoScreens { get; init; }
+    public bool Ball { get; init; }
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
@@ -51,7 +52,8 @@ public static class CommandLine
           --level N           start at level N instead of the saved one
           --skin ID           wear the skin ID (for example skin_gatling) instead of the saved one
           --autoplay          the game holds the finger by itself
-          --no-screens        the play field alone: no splash, no home or other screens
+          --no-screens        the play field alone, without the home screen over it
+          --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
@@ -63,6 +65,7 @@ public static class CommandLine
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
+        Gamepad: A = finger, B = back.
         Without a display, run under a virtual one: xvfb-run -a Tolva.Desktop ...
         """;
 
@@ -84,6 +87,9 @@ public static class CommandLine
                     break;
                 case "--no-screens":
                     options = options with { NoScreens = true };
+                    break;
+                case "--ball":
+                    options = options with { Ball = true };
                     break;
                 case "--demo":
                     options = options with { Demo = true };

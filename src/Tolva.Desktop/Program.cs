@@ -23,14 +23,14 @@ if (options.Simulate)
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
-GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Screens = !options.NoScreens });
+GameStartup.Register(context, new GameLaunchOptions
+{
+    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
+});
 if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
 DemoScene.Register(context);
-string first = options.NoScreens ? GameStartup.PlayFieldScene : GameStartup.StartScene;
-bool game = !options.Demo && context.World.Catalogue.Contains(first);
-if (!game && !options.Demo) context.Log.Info($"The game's scene '{first}' is not there yet; showing the demo scene.");
-context.World.LoadScene(game ? first : DemoScene.Name);
-// Stand-in for the start-up sequence of the services: the title card shows for a moment, then the
-// play field and the home screen are asked for.
-if (game && !options.NoScreens) context.Delayed.After(0.8f, () => SceneManager.Instance?.LoadMainScene(), realTime: true);
+bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
+if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
+if (game) GameStartup.Start(context);
+else context.World.LoadScene(DemoScene.Name);
 return host.Run();

@@ -17,29 +17,49 @@ public sealed record GameLaunchOptions
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Off, only the play field runs: no start-up scene and no screens (captures of the bare tower).</summary>
+    /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
+    public bool Ball { get; init; }
+
+    /// <summary>Off, the play field runs alone, with no screen over it (captures of the bare tower).</summary>
     public bool Screens { get; init; } = true;
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The scene a host loads first: the managers, the splash and the shields.</summary>
-    public const string StartScene = GameManagerScene.Name;
+    /// <summary>The play field, which opens after the managers' scene.</summary>
+    public const string FirstScene = "Gameplay";
 
-    /// <summary>The play field's scene file, for hosts that run it without the start-up scene.</summary>
-    public const string PlayFieldScene = "Gameplay";
+    /// <summary>The managers' scene, loaded first and kept for the whole run.</summary>
+    public const string ManagerScene = GameManagerScene.Name;
+
+    /// <summary>How long the title card shows before the play field is asked for.</summary>
+    public const float SplashHold = 0.8f;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
+        GameManagerScene.Register(context);
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplaySceneFile.Register(context);
         SkinModels.Register(context);
-        if (!context.Static<LaunchHolder>().Options.Screens) return;
-        ScreenContent.Register(context);
-        GameManagerScene.Register(context);
+        BallModels.Register(context);
+        if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
+        else InterfaceIcons.Register(context);
+    }
+
+    /// <summary>
+    /// Loads the managers' scene, whose splash shows the title card, then asks the scene manager
+    /// for the play field and the home screen. (The start-up sequence of the services will ask
+    /// once the remote configuration is in; until it exists the title card shows for a moment.)
+    /// Without screens the play field is loaded at once, alone.
+    /// </summary>
+    public static void Start(EngineContext context)
+    {
+        context.World.LoadScene(ManagerScene);
+        if (!context.Static<LaunchHolder>().Options.Screens) { context.World.LoadScene(FirstScene); return; }
+        context.Delayed.After(SplashHold, () => SceneManager.Instance?.LoadMainScene(), realTime: true);
     }
 
     /// <summary>The options of the running context.</summary>

@@ -50,32 +50,52 @@ public static class GameplaySceneFile
         camera.FieldOfView = CameraFieldOfView;
         var background = cameraObject.AddComponent<GradientBackground>();
 
+        var winEffect = new SceneObject("WinEffect", rig);
+        winEffect.Transform.LocalPosition = new Vector3(0, 0.6f, 3.2f);
+        var explodeEffect = new SceneObject("ExplodeEffect", root);
+
+        var (canvas, meter, fill) = BuildCanvas(root, gameplay);
+        if (GameStartup.Options.Ball)
+        {
+            // The ball smashes where the gun would fire and moves the camera itself.
+            rigBase.Transform.LocalPosition = new Vector3(0, -BallStage.CameraRigDrop, 0);
+            var runner = root.AddComponent<BallRunner>();
+            runner.ball = BallStage.Build(root, meter, fill);
+            cameraController.chase = true;
+            if (GameStartup.Options.Autoplay) root.AddComponent<BallAutoPlayer>().ball = runner.ball;
+        }
+        else
+        {
+            var gun = BuildGun(rig, context);
+            gun.comboProgress = meter;
+            gun.progressIndicator = fill;
+            gun.overheatBar = BuildOverheatBar(canvas);
+            gameplay.gun = gun;
+            if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
+        }
+
+        var promo = new SceneObject("MiniXPromoView", canvas);
+        gameplay.miniXPromoView = promo.AddComponent<MiniXPromoView>();
+
+        gameplay.cameraController = cameraController;
+        gameplay.background = background;
+        gameplay.winEffect = Effects.Confetti(winEffect);
+        gameplay.explodeEffect = Effects.Explosion(explodeEffect);
+
+    }
+
+    private static Gun BuildGun(SceneObject rig, EngineContext context)
+    {
         var gunObject = new SceneObject("Gun", rig);
         gunObject.Transform.LocalPosition = GameplayLayout.MuzzleDirection * GameplayLayout.MuzzleRadius
             + new Vector3(0, GameplayLayout.MuzzleHeight + GunModel.MuzzleDrop * GunScale, 0);
         gunObject.Transform.LocalScale = new Vector3(GunScale);
         var gun = GunModel.Build(gunObject);
         gun.bulletPrefab = context.Resources.Load<Template>(BulletModel.TemplatePath);
-
-        var winEffect = new SceneObject("WinEffect", rig);
-        winEffect.Transform.LocalPosition = new Vector3(0, 0.6f, 3.2f);
-        var explodeEffect = new SceneObject("ExplodeEffect", root);
-
-        var canvas = BuildCanvas(root, gun, gameplay);
-
-        var promo = new SceneObject("MiniXPromoView", canvas);
-        gameplay.miniXPromoView = promo.AddComponent<MiniXPromoView>();
-
-        gameplay.gun = gun;
-        gameplay.cameraController = cameraController;
-        gameplay.background = background;
-        gameplay.winEffect = Effects.Confetti(winEffect);
-        gameplay.explodeEffect = Effects.Explosion(explodeEffect);
-
-        if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
+        return gun;
     }
 
-    private static SceneObject BuildCanvas(SceneObject root, Gun gun, Gameplay gameplay)
+    private static (SceneObject canvas, SceneObject meter, Image fill) BuildCanvas(SceneObject root, Gameplay gameplay)
     {
         var canvasObject = new SceneObject("Canvas", root);
         canvasObject.AddComponent<Canvas>();
@@ -105,11 +125,7 @@ public static class GameplaySceneFile
         fill.CornerRadius = 14;
         fill.RaycastTarget = false;
         meter.SetActive(false);
-
-        gun.comboProgress = meter;
-        gun.progressIndicator = fill;
-        gun.overheatBar = BuildOverheatBar(canvasObject);
-        return canvasObject;
+        return (canvasObject, meter, fill);
     }
 
     /// <summary>A slim bar under the combo meter with a halo for a full charge; the gun keeps it hidden.</summary>

@@ -16,15 +16,15 @@ public sealed partial class Gameplay : Component
     private const float WinScreenDelay = 1.5f;
     private const float PitchFall = 0.05f;
 
-    // Authored references.
+    // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
-    public CameraController? cameraController;
-    public GradientBackground? background;
-    public Text? levelText;
+    [Authored] public CameraController? cameraController;
+    [Authored] public GradientBackground? background;
+    [Authored] public Text? levelText;
     public MiniXPromoView? miniXPromoView;
-    public EffectBurst? winEffect;
-    public EffectBurst? explodeEffect;
-    public Material? obstacleMaterial;
+    [Authored] public EffectBurst? winEffect;
+    [Authored] public EffectBurst? explodeEffect;
+    [Authored] public Material? obstacleMaterial;
 
     public float pitch = 1f;
     public float _holdTime;
@@ -93,7 +93,7 @@ public sealed partial class Gameplay : Component
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        Gun.Init();
+        gun?.Init();
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
@@ -170,7 +170,7 @@ public sealed partial class Gameplay : Component
     public void ReleaseTouch()
     {
         Touched = false;
-        Gun.Release();
+        gun?.Release();
     }
 
     public void Explode(Vector3 position)
@@ -246,13 +246,13 @@ public sealed partial class Gameplay : Component
             holdTime = _holdTime;
             _holdTime = 0;
             Touched = false;
-            Gun.Release();
+            gun?.Release();
         }
 
         if (Touched)
         {
             _holdTime += Context.Clock.DeltaTime;
-            Gun.Fire();
+            gun?.Fire();
         }
         else if (pitch > 1)
         {

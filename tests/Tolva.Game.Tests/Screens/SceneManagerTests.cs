@@ -279,7 +279,7 @@ public sealed class SceneManagerTests
 
         var field = Assert.IsType<GameplayScene>(Assert.Single(SceneManager.Instance!.VisibleScenes, s => s.id == SceneID.Gameplay));
         Assert.Same(h.Gameplay.SceneObject, field.SceneObject);
-        Assert.Null(h.Host.World.FindScene(GameStartup.PlayFieldScene));
+        Assert.Null(h.Host.World.FindScene(GameStartup.FirstScene));
         Assert.True(h.Gameplay.IsValid);
     }
 }

@@ -17,7 +17,7 @@ public sealed class ScreenRig : IDisposable
         Host = new HeadlessHost(dataFolder is null ? null : new EngineOptions { RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder });
         GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
         Host.World.SceneLoaded += s => _loads[s.Name] = Loads(s.Name) + 1;
-        Host.World.LoadScene(GameStartup.StartScene);
+        Host.World.LoadScene(GameStartup.ManagerScene);
         Manager = SceneManager.Instance!;
     }
 
