@@ -4,7 +4,8 @@ namespace Tolva;
 
 /// <summary>
 /// The start-up splash: the game's title card on the first theme's backdrop. The card's image is
-/// the one the scene manager fades out; the art and the title above it follow its opacity.
+/// the one the scene manager fades out; the art and the title above it follow its opacity. It only
+/// shows: a touch while it fades out already reaches the play field.
 /// </summary>
 public static class SplashCard
 {
@@ -13,7 +14,6 @@ public static class SplashCard
         var splash = GameManagerScene.FullScreenCanvas("Splash", parent, GameManagerScene.SplashSortOrder);
         var theme = ThemeCatalogue.Load(EngineContext.Current.Resources)[0];
         var backdrop = ScreenKit.Fill(splash, Color.White, sprite: Gradient(theme.BackgroundColor.color2, theme.BackgroundColor.color1), name: "SplashImage");
-        backdrop.RaycastTarget = true;
 
         var card = new SceneObject("Card", backdrop.SceneObject);
         card.AddComponent<RectTransform>().Stretch();
