@@ -1,3 +1,4 @@
+using Tolva;
 using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
@@ -33,7 +34,14 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options)
     {
-        Context = new EngineContext(new EngineOptions { DataFolder = options.DataDir });
+        Context = new EngineContext(new EngineOptions
+        {
+            AppName = GameStartup.AppName,
+            LogFileName = GameStartup.LogFileName,
+            DataFolder = options.DataDir,
+            SettingsFromEnvironment = true,
+            Settings = options.Settings,
+        });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
