@@ -55,6 +55,7 @@ public sealed class EngineContext : IDisposable
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
         DataFolder = options.DataFolder ?? DataFolders.Default(options.AppName);
         Directory.CreateDirectory(DataFolder);
+        AtomicFile.RemoveLeftovers(DataFolder);
         Log.OpenFile(Path.Combine(DataFolder, options.LogFileName ?? options.AppName + ".log"));
         Settings = EngineSettings.Read(DataFolder, Log,
             options.SettingsFromEnvironment ? options.AppName.ToUpperInvariant() + "_" : null, options.Settings);
