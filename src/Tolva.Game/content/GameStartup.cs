@@ -53,16 +53,21 @@ public static class GameStartup
         else InterfaceIcons.Register(context);
     }
 
-    /// <summary>
-    /// Loads the managers' scene, whose splash shows the title card, then asks the scene manager
-    /// for the play field and the home screen. (The start-up sequence of the services will ask
-    /// once the remote configuration is in; until it exists the title card shows for a moment.)
-    /// Without screens the play field is loaded at once, alone.
-    /// </summary>
+    /// <summary>Loads the managers and then the play field, at once (the home screen follows over it).</summary>
     public static void Start(EngineContext context)
     {
         context.World.LoadScene(ManagerScene);
-        if (!context.Static<LaunchHolder>().Options.Screens) { context.World.LoadScene(FirstScene); return; }
+        context.World.LoadScene(FirstScene);
+    }
+
+    /// <summary>
+    /// The start as a player sees it: the managers' scene with its title card, then the play field
+    /// and the home screen asked for through the scene manager. The start-up sequence of the
+    /// services will ask once the remote configuration is in; until it exists, after a moment.
+    /// </summary>
+    public static void StartWithTitleCard(EngineContext context)
+    {
+        context.World.LoadScene(ManagerScene);
         context.Delayed.After(SplashHold, () => SceneManager.Instance?.LoadMainScene(), realTime: true);
     }
 
