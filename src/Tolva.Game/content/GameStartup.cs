@@ -18,8 +18,11 @@ public sealed record GameLaunchOptions
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The scene a host loads first.</summary>
+    /// <summary>The play field, which tests, benchmarks and simulations load directly.</summary>
     public const string FirstScene = "Gameplay";
+
+    /// <summary>The scene the game starts on: it runs the start-up, which opens the play field.</summary>
+    public const string StartScene = StartupScene.Name;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
@@ -27,6 +30,7 @@ public static class GameStartup
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplayScene.Register(context);
+        StartupScene.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>
