@@ -23,10 +23,10 @@ public sealed class GameplayRun : IDisposable
     private bool _superSeen;
     private int _frame;
 
-    public GameplayRun(int seed = 1234)
+    public GameplayRun(int seed = 1234, string? skin = null)
     {
         _host = new HeadlessHost();
-        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed });
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin });
         var config = Config.Instance!;
         config.MinLayers = TowerLayers;
         config.MaxLayers = TowerLayers;

@@ -15,6 +15,9 @@ public struct Particle
 /// <summary>A simple billboard emitter simulated in world space with a fixed-size particle pool.</summary>
 public sealed class ParticleEmitter : Renderer
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     private Particle[] _particles = new Particle[128];
     private float _emitDebt;
     private Random _random = new(1);

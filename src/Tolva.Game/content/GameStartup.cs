@@ -11,27 +11,38 @@ public sealed record GameLaunchOptions
     /// <summary>Start at this level instead of the saved one.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Wear this skin instead of the saved one.</summary>
+    public string? Skin { get; init; }
+
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
+    public bool Ball { get; init; }
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The play field, which tests, benchmarks and simulations load directly.</summary>
+    /// <summary>The play field, which the start-up opens; tests, benchmarks and simulations load it directly.</summary>
     public const string FirstScene = "Gameplay";
 
-    /// <summary>The scene the game starts on: it runs the start-up, which opens the play field.</summary>
-    public const string StartScene = StartupScene.Name;
+    /// <summary>The managers' scene, loaded first and kept for the whole run; its start-up opens the play field.</summary>
+    public const string ManagerScene = GameManagerScene.Name;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
+        GameManagerScene.Register(context);
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplayScene.Register(context);
-        StartupScene.Register(context);
+        SkinModels.Register(context);
+        BallModels.Register(context);
     }
+
+    /// <summary>Loads the managers; their start-up fetches the remote configuration and then opens the play field.</summary>
+    public static void Start(EngineContext context) => context.World.LoadScene(ManagerScene);
 
     /// <summary>The options of the running context.</summary>
     public static GameLaunchOptions Options => EngineContext.Current.Static<LaunchHolder>().Options;

@@ -5,23 +5,22 @@ namespace Tolva;
 /// <summary>
 /// The analytics SDK on the desktop: each event, user property and user id becomes a JSON line
 /// of its journal. The dependency check answers after a short while on a thread of its own, as
-/// the phone's SDK does; the <c>analytics_unavailable</c> setting makes it report the SDK unusable.
+/// the phone's SDK does (on the desktop there is nothing to fix, so it answers at once); the
+/// <c>analytics_unavailable</c> setting makes it report the SDK unusable.
 /// </summary>
-public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailable, TimeSpan? checkTime = null) : IAnalyticsSdk
+public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailable) : IAnalyticsSdk
 {
-    private readonly TimeSpan _checkTime = checkTime ?? TimeSpan.FromMilliseconds(120);
-
     public string UserPropertySignUpMethod => "sign_up_method";
 
     public bool CollectionEnabled { get; private set; } = true;
 
-    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
-    {
-        await Task.Delay(_checkTime).ConfigureAwait(false);
-        return unavailable ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
-    }
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
+        Task.Run(() => unavailable ? DependencyStatus.UnavailableMissing : DependencyStatus.Available);
 
-    public void LogEvent(string name) => LogEvent(name, []);
+    public void LogEvent(string name)
+    {
+        if (CollectionEnabled) journal.Event(name, null, null);
+    }
 
     public void LogEvent(string name, Parameter[] parameters)
     {

@@ -17,7 +17,7 @@ public sealed class GameSettings
     public string StorePageUrl => Text("store_page_url", "https://play.google.com/store/apps/details?id=");
     public string RemoteConfigUrl => Text("remote_config_url", "");
     public string RemoteConfigFile => Text("remote_config_file", "");
-    public float AdsFillRate => float.TryParse(Text("ads_fill_rate", "1"), System.Globalization.CultureInfo.InvariantCulture, out var f) ? Math.Clamp(f, 0f, 1f) : 1f;
+    public float AdsFillRate => float.TryParse(Text("ads_fill_rate", "1"), System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 1f;
     public bool AdsFailShow => Flag("ads_fail_show");
     public bool AnalyticsUnavailable => Flag("analytics_unavailable");
     public string AnalyticsUrl => Text("analytics_url", "");

@@ -32,7 +32,7 @@ public static class HouseAdArt
     private sealed class Set
     {
         public readonly Sprite Poster = new("HouseAd/Poster", PaintPoster(540, 470));
-        public readonly Sprite Sky = new("HouseAd/Sky", PaintSky(270, 480, 11));
+        public readonly Sprite Sky = new("HouseAd/Sky", PaintSky(540, 960, 11));
         public readonly Sprite[] Planets =
         [
             new("HouseAd/PlanetTeal", PaintPlanet(160, Color.FromHex("#2EC4B6"), Color.FromHex("#0B6E69"))),
@@ -54,10 +54,10 @@ public static class HouseAdArt
             for (int x = 0; x < w; x++) Put(px, w, x, y, row);
         }
         var random = new Random(seed);
-        for (int i = 0; i < w * h / 420; i++)
+        for (int i = 0; i < w * h / 900; i++)
         {
             float sx = random.NextSingle() * w, sy = random.NextSingle() * h * 0.75f;
-            float size = 0.6f + random.NextSingle() * 1.3f;
+            float size = 0.5f + random.NextSingle() * random.NextSingle() * 1.6f;
             Disc(px, w, h, new Vector2(sx, sy), size, Color.White.WithAlpha(0.35f + 0.6f * random.NextSingle()));
         }
         return Texture.FromPixels("HouseAdSky" + seed, w, h, px);

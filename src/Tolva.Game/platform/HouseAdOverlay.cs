@@ -23,6 +23,7 @@ public sealed class HouseAdOverlay : Component
     private HouseAdService _service = null!;
     private CanvasGroup _group = null!;
     private Image _closeRing = null!;
+    private SceneObject _closeTimer = null!;
     private Image _countdownRing = null!;
     private Text _countdownText = null!;
     private Text _status = null!;
@@ -93,7 +94,10 @@ public sealed class HouseAdOverlay : Component
         ActionButton.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(800, 170));
 
         CloseButton = RoundClose(root, new Vector2(1f, 0f), new Vector2(-40, 50));
-        _closeRing = Ring(root, new Vector2(1f, 0f), new Vector2(-40, 50), 110);
+        var timer = Panel(root, "CloseTimer", new Color(0, 0, 0, 0.55f), 55);
+        timer.Place(new Vector2(1f, 0f), new Vector2(-40, 50), new Vector2(110, 110));
+        _closeTimer = timer.SceneObject;
+        _closeRing = Ring(_closeTimer, new Vector2(0.5f, 0.5f), Vector2.Zero, 110);
         CloseButton.SceneObject.SetActive(false);
     }
 
@@ -151,7 +155,7 @@ public sealed class HouseAdOverlay : Component
             if (CloseButton.SceneObject.ActiveSelf) return;
             _closeRing.FillAmount = Math.Min(1f, _age / CloseDelay);
             if (_age < CloseDelay) return;
-            _closeRing.SceneObject.SetActive(false);
+            _closeTimer.SetActive(false);
             CloseButton.SceneObject.SetActive(true);
             return;
         }

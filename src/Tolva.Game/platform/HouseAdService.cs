@@ -8,6 +8,9 @@ public sealed record HouseAdOptions
     /// <summary>Share of loads that bring an ad, 0..1.</summary>
     public float FillRate { get; init; } = 1f;
 
+    /// <summary>The same for rewarded videos alone; null follows <see cref="FillRate"/>.</summary>
+    public float? RewardedFillRate { get; init; }
+
     /// <summary>Every show fails (to see the failure paths).</summary>
     public bool FailShow { get; init; }
 
@@ -45,7 +48,19 @@ public sealed class HouseAdService : IAdMediationSdk
         _options = options;
         _context = context;
         _random = options.Seed is { } seed ? new Random(seed) : new Random();
+        FillRate = options.FillRate;
+        RewardedFillRate = options.RewardedFillRate ?? options.FillRate;
+        FailShow = options.FailShow;
     }
+
+    /// <summary>Every show fails; may change while the game runs.</summary>
+    public bool FailShow { get; set; }
+
+    /// <summary>Share of interstitial loads that bring an ad; may change while the game runs.</summary>
+    public float FillRate { get; set; }
+
+    /// <summary>Share of rewarded-video loads that bring an ad.</summary>
+    public float RewardedFillRate { get; set; }
 
     public event Action<string>? RewardedVideoAdShowFailedEvent;
     public event Action? RewardedVideoAdOpenedEvent;
@@ -84,7 +99,7 @@ public sealed class HouseAdService : IAdMediationSdk
     }
 
     public void ValidateIntegration() =>
-        _context.Log.Info($"House ads: integration valid (app key {AppKey}, fill rate {_options.FillRate:0.##}{(_options.FailShow ? ", shows fail" : "")}).");
+        _context.Log.Info($"House ads: integration valid (app key {AppKey}, fill rate {FillRate:0.##}{(FailShow ? ", shows fail" : "")}).");
 
     public void LoadInterstitial()
     {
@@ -95,7 +110,7 @@ public sealed class HouseAdService : IAdMediationSdk
         {
             _loadingInterstitial = false;
             if (!_initialized) { InterstitialAdLoadFailedEvent?.Invoke("Init not called"); return; }
-            if (!Fills()) { InterstitialAdLoadFailedEvent?.Invoke("No fill"); return; }
+            if (!Fills(FillRate)) { InterstitialAdLoadFailedEvent?.Invoke("No fill"); return; }
             _interstitialReady = true;
             InterstitialAdReadyEvent?.Invoke();
         });
@@ -105,9 +120,9 @@ public sealed class HouseAdService : IAdMediationSdk
 
     public void ShowInterstitial()
     {
-        if (!IsInterstitialReady() || _options.FailShow)
+        if (!IsInterstitialReady() || FailShow)
         {
-            string reason = _options.FailShow ? "Show failed" : "No ads to show";
+            string reason = FailShow ? "Show failed" : "No ads to show";
             _interstitialReady = false;
             Post(() => InterstitialAdShowFailedEvent?.Invoke(reason));
             return;
@@ -125,9 +140,9 @@ public sealed class HouseAdService : IAdMediationSdk
 
     public void ShowRewardedVideo()
     {
-        if (!IsRewardedVideoAvailable() || _options.FailShow)
+        if (!IsRewardedVideoAvailable() || FailShow)
         {
-            string reason = _options.FailShow ? "Show failed" : "No ads to show";
+            string reason = FailShow ? "Show failed" : "No ads to show";
             Post(() => RewardedVideoAdShowFailedEvent?.Invoke(reason));
             return;
         }
@@ -172,7 +187,7 @@ public sealed class HouseAdService : IAdMediationSdk
 
     private void LoadRewardedVideo(float seconds) => After(seconds, () =>
     {
-        if (Fills()) SetRewardedAvailable(true);
+        if (Fills(RewardedFillRate)) SetRewardedAvailable(true);
         else LoadRewardedVideo(_options.RewardedRetrySeconds);
     });
 
@@ -183,7 +198,7 @@ public sealed class HouseAdService : IAdMediationSdk
         Post(() => RewardedVideoAvailabilityChangedEvent?.Invoke(available));
     }
 
-    private bool Fills() => _options.FillRate >= 1f || (_options.FillRate > 0f && _random.NextDouble() < _options.FillRate);
+    private bool Fills(float rate) => rate >= 1f || (rate > 0f && _random.NextDouble() < rate);
 
     private void After(float seconds, Action action) => _context.Delayed.After(seconds, action, realTime: true);
 

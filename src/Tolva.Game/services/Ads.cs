@@ -148,13 +148,14 @@ public sealed class Ads : Singleton<Ads>
 
     public void ShowRewardedVideo(string place, Action<RewardedVideoState> callback)
     {
-        rewardedVideoTriggerPlace = place;
         Analytics.Instance!.LogEvent("ad_rw_clicked", "place", place);
         if (rewardedVideoCallback is not null)
         {
+            // Refused: the pending request keeps its place for the events of its own video.
             callback(RewardedVideoState.Closed);
             return;
         }
+        rewardedVideoTriggerPlace = place;
         if (!RewardedVideoReady && !SubstituteReady)
         {
             Log("ad_rw_not_available");

@@ -6,7 +6,8 @@ namespace Tolva.Tests.Support;
 /// <summary>
 /// A run of the game from its first scene, with settings of the test's own in the data folder
 /// and, where a test needs them, outside services of its own in place of the desktop stand-ins.
-/// Without <c>content</c> only the start-up scene is there, for tests of the services alone.
+/// Without <c>content</c> only the managers' scene is there (no play field to open), for tests of
+/// the services alone.
 /// </summary>
 public sealed class ServicesHarness : IDisposable
 {
@@ -24,7 +25,11 @@ public sealed class ServicesHarness : IDisposable
         if (settings is not null) File.WriteAllText(Path.Combine(dataFolder, "settings.json"), JsonSerializer.Serialize(settings));
         Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false });
         if (content) GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
-        else StartupScene.Register(Host.Context);
+        else
+        {
+            GameManagerScene.Register(Host.Context);
+            DataContent.Register(Host.Context);
+        }
         sdks?.Invoke(ServiceSdks.Current);
     }
 
@@ -33,7 +38,7 @@ public sealed class ServicesHarness : IDisposable
     public Config Config => Config.Instance!;
 
     /// <summary>Loads the first scene: the start-up begins.</summary>
-    public void Start() => Host.World.LoadScene(StartupScene.Name);
+    public void Start() => GameStartup.Start(Host.Context);
 
     /// <summary>Starts and waits until the main screens are open and a level is being played.</summary>
     public void StartAndWaitForPlay(double seconds = 10)
@@ -94,6 +99,17 @@ public sealed class RecordingAnalyticsSdk : IAnalyticsSdk
     public void SetAnalyticsCollectionEnabled(bool enabled) => Calls.Add("collection " + enabled);
     public void SetUserProperty(string name, string value) => Calls.Add($"property {name}={value}");
     public void SetUserId(string id) => Calls.Add("user_id " + id);
+}
+
+/// <summary>Outside services that never answer, for tests of the play field that load the managers' scene.</summary>
+public static class SilentServices
+{
+    public static void Install()
+    {
+        var sdks = ServiceSdks.Current;
+        sdks.Analytics = new RecordingAnalyticsSdk();
+        sdks.SocialAnalytics = new RecordingSocialSdk();
+    }
 }
 
 /// <summary>A social analytics SDK that is ready when the test says so.</summary>
