@@ -4,7 +4,7 @@ using Tolva.Engine;
 namespace Tolva.Tests.Support;
 
 /// <summary>
-/// A run of the game from its first scene, with settings of the test's own in the data folder
+/// A run of the game from its first scene, with settings of the test's own
 /// and, where a test needs them, outside services of its own in place of the desktop stand-ins.
 /// Without <c>content</c> only the managers' scene is there (no play field to open), for tests of
 /// the services alone.
@@ -21,9 +21,8 @@ public sealed class ServicesHarness : IDisposable
             _ownedFolder = Path.Combine(Path.GetTempPath(), "tolva-services-" + Guid.NewGuid().ToString("N"));
             dataFolder = _ownedFolder;
         }
-        Directory.CreateDirectory(dataFolder);
-        if (settings is not null) File.WriteAllText(Path.Combine(dataFolder, "settings.json"), JsonSerializer.Serialize(settings));
-        Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false });
+        var own = settings?.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false, Settings = own });
         if (content) GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
         else
         {
@@ -38,7 +37,7 @@ public sealed class ServicesHarness : IDisposable
     public Config Config => Config.Instance!;
 
     /// <summary>Loads the first scene: the start-up begins.</summary>
-    public void Start() => GameStartup.Start(Host.Context);
+    public void Start() => GameStartup.Launch(Host.Context);
 
     /// <summary>Starts and waits until the main screens are open and a level is being played.</summary>
     public void StartAndWaitForPlay(double seconds = 10)
