@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Settings given as --set key=value; they win over settings.json and the environment.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Where to save the capture; with it the run ends after <see cref="Frames"/> frames.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultCaptureFrames;
@@ -60,6 +63,8 @@ public static class CommandLine
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
+          --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
+                              and TOLVA_KEY environment variables
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
@@ -120,6 +125,10 @@ public static class CommandLine
                     if (!TryInt(Value(), 1, out var frames)) return Fail("--frames needs a whole number of 1 or more");
                     options = options with { Frames = frames };
                     framesGiven = true;
+                    break;
+                case "--set":
+                    if (Value() is not { } pair || pair.IndexOf('=') is not (> 0 and var eq)) return Fail("--set needs KEY=VALUE");
+                    options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..eq]] = pair[(eq + 1)..] } };
                     break;
                 case "--simulate":
                     options = options with { Simulate = true };

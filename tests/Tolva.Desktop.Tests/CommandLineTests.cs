@@ -24,6 +24,14 @@ public class CommandLineTests
         Assert.False(o.ShowHelp);
     }
 
+    [Fact]
+    public void Settings_on_the_command_line_are_collected_the_last_one_winning()
+    {
+        var parsed = CommandLine.Parse(Split("--set ads_fill_rate=0.5 --set store_page_url=https://x/?id= --set ads_fill_rate=0"));
+        Assert.True(parsed.IsValid, parsed.Error);
+        Assert.Equal(new Dictionary<string, string> { ["ads_fill_rate"] = "0", ["store_page_url"] = "https://x/?id=" }, parsed.Options!.Settings);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--seed", "--seed needs a whole number")]
@@ -35,6 +43,9 @@ public class CommandLineTests
     [InlineData("--frames 10", "--frames goes with --screenshot")]
     [InlineData("stray", "unknown option 'stray'")]
     [InlineData("--skin", "--skin needs a skin id")]
+    [InlineData("--set", "--set needs KEY=VALUE")]
+    [InlineData("--set =1", "--set needs KEY=VALUE")]
+    [InlineData("--set ads_fill_rate", "--set needs KEY=VALUE")]
     [InlineData("--skin --autoplay", "--skin needs a skin id")]
     [InlineData("--render-skins", "--render-skins needs a folder")]
     [InlineData("--simulate --levels 7-3", "--levels needs a range such as 1-30")]

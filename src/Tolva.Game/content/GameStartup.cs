@@ -27,6 +27,10 @@ public static class GameStartup
     /// <summary>The play field, which a host loads after the managers' scene.</summary>
     public const string FirstScene = "Gameplay";
 
+    /// <summary>The app's name: its data folder, the TOLVA_ prefix of environment settings.</summary>
+    public const string AppName = "tolva";
+    public const string LogFileName = "tolva.log";
+
     /// <summary>The managers' scene, loaded first and kept for the whole run.</summary>
     public const string ManagerScene = GameManagerScene.Name;
 
