@@ -32,6 +32,10 @@ DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
 if (!game) context.World.LoadScene(DemoScene.Name);
-else if (options.NoScreens) GameStartup.Start(context);
-else GameStartup.StartWithTitleCard(context);
+else
+{
+    if (options.NoScreens) GameStartup.Start(context);
+    else GameStartup.Launch(context);
+    if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+}
 return host.Run();
