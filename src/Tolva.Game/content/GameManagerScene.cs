@@ -55,6 +55,8 @@ public static class GameManagerScene
     public static void Register(EngineContext context)
     {
         context.World.Catalogue.Register(Name, Build);
+        // The shields' spinner, and every screen's icons.
+        InterfaceIcons.Register(context);
         context.World.SetRunOrder(Managers.Select(m => m.Type));
     }
 

@@ -47,7 +47,6 @@ public static class GameStartup
         SkinModels.Register(context);
         BallModels.Register(context);
         if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
-        else InterfaceIcons.Register(context);
     }
 
     /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>

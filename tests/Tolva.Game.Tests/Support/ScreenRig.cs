@@ -4,9 +4,10 @@ using Tolva.Engine;
 namespace Tolva.Tests.Support;
 
 /// <summary>
-/// The game's real start-up scene ("GameManager": scene manager, splash, shields) headless, with
-/// the game's scene files registered; tests add small screen files of their own under the ids
-/// they need and drive everything through the scene manager's requests.
+/// The game's real start-up scene ("GameManager": the managers, the scene manager with its splash
+/// and shields) headless, with the game's scene files registered but the start-up sequence held;
+/// tests add small screen files of their own under the ids they need and drive everything
+/// through the scene manager's requests.
 /// </summary>
 public sealed class ScreenRig : IDisposable
 {
@@ -16,6 +17,8 @@ public sealed class ScreenRig : IDisposable
     {
         Host = new HeadlessHost(dataFolder is null ? null : new EngineOptions { RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder });
         GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        // The start-up waits for the analytics check, which never answers here: the tests open the screens themselves.
+        ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();
         Host.World.SceneLoaded += s => _loads[s.Name] = Loads(s.Name) + 1;
         Host.World.LoadScene(GameStartup.ManagerScene);
         Manager = SceneManager.Instance!;
