@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
+    public HouseAdKind? ShowAd { get; init; }
+
     /// <summary>Settings given as --set key=value; they win over settings.json and the environment.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
@@ -56,6 +59,7 @@ public static class CommandLine
           --autoplay          the game holds the finger by itself
           --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
+          --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
@@ -132,6 +136,16 @@ public static class CommandLine
                     break;
                 case "--simulate":
                     options = options with { Simulate = true };
+                    break;
+                case "--show-ad":
+                    HouseAdKind? kind = Value() switch
+                    {
+                        "interstitial" => HouseAdKind.Interstitial,
+                        "rewarded" => HouseAdKind.RewardedVideo,
+                        _ => null,
+                    };
+                    if (kind is null) return Fail("--show-ad needs interstitial or rewarded");
+                    options = options with { ShowAd = kind };
                     break;
                 case "--levels":
                     if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");

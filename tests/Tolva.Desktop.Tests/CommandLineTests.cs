@@ -53,6 +53,8 @@ public class CommandLineTests
     [InlineData("--simulate --levels 2-", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --attempts 0", "--attempts needs a whole number of 1 or more")]
     [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
+    [InlineData("--show-ad", "--show-ad needs interstitial or rewarded")]
+    [InlineData("--show-ad banner", "--show-ad needs interstitial or rewarded")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
@@ -71,6 +73,15 @@ public class CommandLineTests
 
         Assert.Equal(skin, o.Skin);
         Assert.Equal(renderDir, o.RenderSkinsDir);
+    }
+
+    [Theory]
+    [InlineData("--show-ad interstitial", HouseAdKind.Interstitial)]
+    [InlineData("--show-ad rewarded --seed 3", HouseAdKind.RewardedVideo)]
+    [InlineData("--seed 3", null)]
+    public void A_house_ad_can_be_asked_for_by_kind(string line, HouseAdKind? kind)
+    {
+        Assert.Equal(kind, CommandLine.Parse(Split(line)).Options!.ShowAd);
     }
 
     [Theory]

@@ -20,6 +20,10 @@ public sealed class GameSettings(EngineSettings source)
     public float AdsFillRate => float.TryParse(Text("ads_fill_rate", "1"), System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 1f;
     public bool AdsFailShow => Flag("ads_fail_show");
     public bool AnalyticsUnavailable => Flag("analytics_unavailable");
+    public string AnalyticsUrl => Text("analytics_url", "");
+
+    /// <summary>Seconds the remote configuration's transport waits for the server.</summary>
+    public float RemoteConfigTimeout => float.TryParse(Text("remote_config_timeout", "5"), System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0 ? Math.Min(t, 60f) : 5f;
     public IReadOnlyList<string> InstalledApps => Text("installed_apps", "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>The settings of the running engine context.</summary>
