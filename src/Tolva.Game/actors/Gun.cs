@@ -17,7 +17,7 @@ public sealed class Gun : Component
     /// <summary>Template of one pooled bullet; its root carries the <see cref="Bullet"/>.</summary>
     [Authored] public Template? bulletPrefab;
     [Authored] public MeshRenderer? GunColor;
-    public OverheatBarObject? overheatBar;
+    [Authored] public OverheatBarObject? overheatBar;
     [Authored] public Transform? spawnPos;
     [Authored] public Transform? core;
     [Authored] public Animator? animGun;
@@ -169,6 +169,13 @@ public sealed class Gun : Component
                 comboProgress?.SetActive(false);
             }
         }
+    }
+
+    // The fire loop plays on the sound manager, which outlives the play field: a play field
+    // rebuilt during a super combo must not leave it burning.
+    protected override void OnDestroyed()
+    {
+        if (InSuperCombo) SoundManager.Instance?.PlayFire(false);
     }
 
     private void EndSuperCombo()
