@@ -35,6 +35,7 @@ public static class GameStartup
         GameplayScene.Register(context);
         SkinModels.Register(context);
         BallModels.Register(context);
+        XPromoContent.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>
