@@ -22,11 +22,14 @@ public sealed class GameplayRun : IDisposable
     private float _forgivenSeen;
     private bool _superSeen;
     private int _frame;
+    private readonly bool _autoplay;
 
-    public GameplayRun(int seed = 1234, string? skin = null)
+    /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
+    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false)
     {
         _host = new HeadlessHost();
-        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin });
+        _autoplay = autoplay;
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay });
         var config = Config.Instance!;
         config.MinLayers = TowerLayers;
         config.MaxLayers = TowerLayers;
@@ -69,7 +72,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        switch (_frame++ % (HoldFrames + LiftFrames))
+        switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
             case HoldFrames: _host.Context.Input.ReportFinger(0, false, _fingerPoint); break;

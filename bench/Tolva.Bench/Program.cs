@@ -10,6 +10,7 @@ if (args is ["alloc", ..])
     long game = 0;
     // One skin of each decoration kind: spinning, spinning with one or several accent parts, glowing, glowing and spraying.
     foreach (var skin in (string[])["skin_classic", "skin_gatling", "skin_nova", "skin_frost", "skin_ember"]) game += GameplayBytes(skin);
+    game += GameplayBytes("skin_classic", autoplay: true);
     return busy == 0 && game == 0 ? 0 : 1;
 }
 
@@ -31,9 +32,9 @@ static long BusySceneBytes()
     return bytes;
 }
 
-static long GameplayBytes(string skin)
+static long GameplayBytes(string skin, bool autoplay = false)
 {
-    using var run = new GameplayRun(skin: skin);
+    using var run = new GameplayRun(skin: skin, autoplay: autoplay);
     // A minute of play to settle tiered compilation, then a level with rings enough for the count.
     run.Step(3600);
     const int frames = 3000;
@@ -51,7 +52,7 @@ static long GameplayBytes(string skin)
     clock.Stop();
     breaks = run.Breaks - breaks;
     long total = breakBytes + otherBytes;
-    Console.WriteLine($"Gameplay wearing {skin}: {run.ComponentCount} components; in {frames} frames {breaks} rings broken, "
+    Console.WriteLine($"Gameplay wearing {skin}{(autoplay ? ", played by the autoplay player" : "")}: {run.ComponentCount} components; in {frames} frames {breaks} rings broken, "
         + $"{run.Punches - punches} obstacle punches, {run.SuperCombos - supers} super combos, {run.Levels - levels} levels started");
     Console.WriteLine($"  {total} bytes allocated ({total / (double)frames:0.##} per frame, {clock.Elapsed.TotalMicroseconds / frames:0.#} us per frame)");
     Console.WriteLine($"  {breakBytes} bytes in the frames with a break ({(breaks > 0 ? breakBytes / (double)breaks : 0):0.##} per break), {otherBytes} in the others");

@@ -28,5 +28,6 @@ if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, 
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-context.World.LoadScene(game ? GameStartup.FirstScene : DemoScene.Name);
+if (game) GameStartup.Start(context);
+else context.World.LoadScene(DemoScene.Name);
 return host.Run();

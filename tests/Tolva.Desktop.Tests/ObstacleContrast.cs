@@ -33,7 +33,7 @@ internal static class ObstacleContrast
     {
         using var host = new HeadlessHost();
         GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 1 });
-        host.World.LoadScene(GameStartup.FirstScene);
+        GameStartup.Start(host.Context);
         host.StepFrame();
 
         var gameplay = Gameplay.Instance!;

@@ -51,7 +51,7 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
         {
             using var host = new HeadlessHost();
             GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = CapturedLevel });
-            host.World.LoadScene(GameStartup.FirstScene);
+            GameStartup.Start(host.Context);
             host.StepFrame();
             var colors = ColorManager.Instance!;
             themes = colors.colorPatterns.Count;

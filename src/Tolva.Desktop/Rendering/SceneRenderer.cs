@@ -16,7 +16,6 @@ namespace Tolva.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -70,10 +69,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera is null) return;
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
-        world.FindComponents(_meshes);
-        world.FindComponents(_sprites);
-        world.FindComponents(_trails);
-        world.FindComponents(_emitters);
+        _meshes.AddRange(world.Enlisted<MeshRenderer>());
+        _sprites.AddRange(world.Enlisted<SpriteRenderer>());
+        _trails.AddRange(world.Enlisted<TrailRenderer>());
+        _emitters.AddRange(world.Enlisted<ParticleEmitter>());
 
         var eye = camera.Transform.Position + camera.ShakeOffset;
         var forward = camera.Transform.Forward;
@@ -254,14 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         MeshDraws++;
     }
 
-    private Camera? MainCamera(World world)
-    {
-        _cameras.Clear();
-        world.FindComponents(_cameras);
-        foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled) return c;
-        return null;
-    }
+    private static Camera? MainCamera(World world) => world.Enlisted<Camera>() is { Count: > 0 } cameras ? cameras[0] : null;
 
     private static bool Visible(Renderer r) => r.Visible && r.IsActiveAndEnabled;
 

@@ -43,6 +43,7 @@ public sealed class EngineContext : IDisposable
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
         DataFolder = options.DataFolder ?? DataFolders.Default();
         Directory.CreateDirectory(DataFolder);
+        AtomicFile.RemoveLeftovers(DataFolder);
         Log.OpenFile(Path.Combine(DataFolder, "tolva.log"));
         _previous = _current.Value;
         MakeCurrent();

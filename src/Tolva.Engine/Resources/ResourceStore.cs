@@ -30,6 +30,9 @@ public sealed class ResourceStore
         _made.Remove(path);
     }
 
+    /// <summary>Paths of the resources registered in code (templates, materials, clips), in no particular order.</summary>
+    public IEnumerable<string> RegisteredPaths => _factories.Keys;
+
     public void RegisterTemplate(string path, Func<SceneObject> build) => Register(path, () => new Template(path, build));
 
     public T? Load<T>(string? path) where T : class

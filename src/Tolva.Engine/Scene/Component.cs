@@ -28,6 +28,9 @@ public abstract class Component
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }
 
+    /// <summary>Place in the world's run order; unranked components run after every ranked one.</summary>
+    internal int RunRank { get; set; } = int.MaxValue;
+
     /// <summary>True while the hooks of an enabled component on an active object run.</summary>
     public bool IsActiveAndEnabled { get; private set; }
 

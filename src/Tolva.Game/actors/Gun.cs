@@ -15,14 +15,14 @@ public sealed class Gun : Component
 
     // Authored references.
     /// <summary>Template of one pooled bullet; its root carries the <see cref="Bullet"/>.</summary>
-    public Template? bulletPrefab;
-    public MeshRenderer? GunColor;
+    [Authored] public Template? bulletPrefab;
+    [Authored] public MeshRenderer? GunColor;
     public OverheatBarObject? overheatBar;
-    public Transform? spawnPos;
-    public Transform? core;
-    public Animator? animGun;
-    public SceneObject? comboProgress;
-    public Image? progressIndicator;
+    [Authored] public Transform? spawnPos;
+    [Authored] public Transform? core;
+    [Authored] public Animator? animGun;
+    [Authored] public SceneObject? comboProgress;
+    [Authored] public Image? progressIndicator;
 
     public readonly Bullet?[] argoProjectiles = new Bullet?[PoolSize];
     public int iNext;

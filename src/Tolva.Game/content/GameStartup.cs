@@ -24,18 +24,29 @@ public sealed record GameLaunchOptions
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The scene a host loads first.</summary>
+    /// <summary>The play field, which a host loads after the managers' scene.</summary>
     public const string FirstScene = "Gameplay";
+
+    /// <summary>The managers' scene, loaded first and kept for the whole run.</summary>
+    public const string ManagerScene = GameManagerScene.Name;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
+        GameManagerScene.Register(context);
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplayScene.Register(context);
         SkinModels.Register(context);
         BallModels.Register(context);
         XPromoContent.Register(context);
+    }
+
+    /// <summary>Loads the managers and then the play field.</summary>
+    public static void Start(EngineContext context)
+    {
+        context.World.LoadScene(ManagerScene);
+        context.World.LoadScene(FirstScene);
     }
 
     /// <summary>The options of the running context.</summary>

@@ -18,13 +18,13 @@ public sealed partial class Gameplay : Component
 
     // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
-    public CameraController? cameraController;
-    public GradientBackground? background;
-    public Text? levelText;
+    [Authored] public CameraController? cameraController;
+    [Authored] public GradientBackground? background;
+    [Authored] public Text? levelText;
     public MiniXPromoView? miniXPromoView;
-    public EffectBurst? winEffect;
-    public EffectBurst? explodeEffect;
-    public Material? obstacleMaterial;
+    [Authored] public EffectBurst? winEffect;
+    [Authored] public EffectBurst? explodeEffect;
+    [Authored] public Material? obstacleMaterial;
 
     public float pitch = 1f;
     public float _holdTime;

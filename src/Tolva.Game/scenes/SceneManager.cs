@@ -21,10 +21,6 @@ public sealed class SceneManager : Singleton<SceneManager>
     private SceneOperation? action;
     private string? reopen;
 
-    public static bool Initialized { get; private set; }
-
-    protected override void OnCreated() => Initialized = true;
-
     public void OpenScene(SceneID sceneId, object? data, SceneOpenType openType) => actions.Enqueue(new Request(sceneId, false));
 
     public void OpenPopup(SceneID sceneId, object? data) => actions.Enqueue(new Request(sceneId, false));

@@ -1,3 +1,4 @@
+using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>One authored ring of a custom loop: 1 marks glass at that position, anything else an obstacle.</summary>
@@ -15,7 +16,7 @@ public sealed class CustomPatternLayer
 /// <summary>Repeats an authored sequence of rings through the section.</summary>
 public sealed class PatternCustomLoop : Pattern
 {
-    public CustomPatternLayer? data;
+    [Authored] public CustomPatternLayer? data;
 
     /// <summary>Positions beyond the authored ones are glass.</summary>
     public bool additionalGlass = true;

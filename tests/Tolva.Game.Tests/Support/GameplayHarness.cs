@@ -4,8 +4,8 @@ using Tolva.Engine;
 namespace Tolva.Tests.Support;
 
 /// <summary>
-/// Boots the real "Gameplay" scene headless: registers the game's content, lets a test tune the
-/// values first, loads the scene and runs its first frame, after which the level is built and
+/// Boots the real "Gameplay" scene headless: registers the game's content, loads the managers'
+/// scene, lets a test tune the values, loads the play field and runs its first frame, after which the level is built and
 /// the controller is playing. Fingers go through the engine's real input.
 /// </summary>
 public sealed class GameplayHarness : IDisposable
@@ -14,6 +14,7 @@ public sealed class GameplayHarness : IDisposable
     {
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
+        Host.World.LoadScene(GameStartup.ManagerScene);
         tune?.Invoke(Config.Instance!);
         Host.World.LoadScene(GameStartup.FirstScene);
         Host.StepFrame();

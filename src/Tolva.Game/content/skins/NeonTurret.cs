@@ -6,11 +6,11 @@ namespace Tolva;
 /// <summary>A gloss-black octagonal barrel ringed with neon tubes that blaze white while firing.</summary>
 public sealed class NeonTurret : TurretSkin
 {
-    private readonly Mesh _collar = MeshShapes.Faceted(MeshShapes.Cylinder("NeonCollar", 0.34f, 0.4f, 0.13f, 8));
+    private readonly Mesh _collar = MeshShapes.Faceted(MeshShapes.Cylinder("NeonCollar", 0.4f, 0.48f, 0.1f, 8));
     private readonly Mesh _barrel = MeshShapes.Faceted(MeshShapes.Cylinder("NeonBarrel", 0.15f, 0.15f, 0.72f, 8));
     private readonly Mesh _muzzle = MeshShapes.Faceted(MeshShapes.Cylinder("NeonMuzzle", 0.2f, 0.18f, 0.09f, 8));
     private readonly Mesh _tubes = MeshShapes.Merge("NeonTubes",
-        (MeshShapes.Torus("NeonCollarTube", 0.39f, 0.024f, 40, 6), At(0.31f)),
+        (MeshShapes.Torus("NeonCollarTube", 0.49f, 0.026f, 48, 6), At(0.29f)),
         (MeshShapes.Torus("NeonTube", 0.165f, 0.022f, 28, 6), At(0.1f)),
         (MeshShapes.Torus("NeonTube", 0.165f, 0.022f, 28, 6), At(-0.05f)),
         (MeshShapes.Torus("NeonTube", 0.165f, 0.022f, 28, 6), At(-0.2f)),

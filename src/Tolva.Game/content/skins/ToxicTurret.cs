@@ -6,8 +6,8 @@ namespace Tolva;
 /// <summary>A caged canister of glowing sludge over a nozzle; firing makes it flare, drip and fume.</summary>
 public sealed class ToxicTurret : TurretSkin
 {
-    private readonly Mesh _lid = MeshShapes.Cylinder("ToxicLid", 0.3f, 0.36f, 0.1f);
-    private readonly Mesh _stripe = MeshShapes.Torus("ToxicStripe", 0.34f, 0.035f, 32, 8);
+    private readonly Mesh _lid = MeshShapes.Cylinder("ToxicLid", 0.34f, 0.44f, 0.1f);
+    private readonly Mesh _stripe = MeshShapes.Torus("ToxicStripe", 0.45f, 0.04f, 40, 8);
     private readonly Mesh _sludge = MeshShapes.Merge("ToxicSludge",
         (MeshShapes.Cylinder("ToxicSludgeBody", 0.17f, 0.17f, 0.34f), Matrix4x4.Identity),
         (MeshShapes.Sphere("ToxicSludgeEnd", 0.17f, 8, 18), Matrix4x4.CreateScale(1, 0.45f, 1) * At(0.17f)),
@@ -23,7 +23,7 @@ public sealed class ToxicTurret : TurretSkin
     protected override void Assemble(SceneObject root)
     {
         Part("Lid", root, _lid, _dark, -0.2f);
-        Part("Stripe", root, _stripe, _hazard, -0.22f);
+        Part("Stripe", root, _stripe, _hazard, -0.19f);
         var sludge = Part("Sludge", root, _sludge, _glow, -0.5f);
         Part("Struts", root, _struts, _dark, -0.5f);
         Part("CapHigh", root, _cap, _hazard, -0.27f);
@@ -33,29 +33,29 @@ public sealed class ToxicTurret : TurretSkin
 
         var drips = Emitter("Drips", root, -0.98f);
         drips.Direction = -Vector3.UnitY;
-        drips.Spread = 14;
+        drips.Spread = 22;
         drips.Speed = 1.4f;
         drips.SpeedJitter = 0.5f;
         drips.Gravity = new Vector3(0, -9f, 0);
         drips.Lifetime = 0.45f;
         drips.LifetimeJitter = 0.1f;
         drips.ShapeRadius = 0.06f;
-        drips.StartSize = 0.14f;
-        drips.EndSize = 0.07f;
+        drips.StartSize = 0.28f;
+        drips.EndSize = 0.14f;
         drips.StartColor = new Color(0.8f, 1f, 0.12f);
         drips.EndColor = new Color(0.45f, 0.9f, 0.05f, 0f);
 
         var fumes = Emitter("Fumes", root, -0.25f);
         fumes.Direction = Vector3.UnitY;
-        fumes.Spread = 35;
+        fumes.Spread = 70;
         fumes.Speed = 0.8f;
         fumes.SpeedJitter = 0.3f;
         fumes.Lifetime = 0.8f;
         fumes.LifetimeJitter = 0.2f;
-        fumes.ShapeRadius = 0.3f;
-        fumes.StartSize = 0.12f;
-        fumes.EndSize = 0.34f;
-        fumes.StartColor = new Color(0.72f, 1f, 0.3f, 0.6f);
+        fumes.ShapeRadius = 0.42f;
+        fumes.StartSize = 0.24f;
+        fumes.EndSize = 0.6f;
+        fumes.StartColor = new Color(0.75f, 1f, 0.25f, 0.8f);
         fumes.EndColor = new Color(0.5f, 0.9f, 0.2f, 0f);
 
         var decoration = root.AddComponent<GunFx>();

@@ -64,6 +64,8 @@ public abstract class TurretSkin
         emitter.Looping = true;
         emitter.PlayOnEnable = true;
         emitter.MaxParticles = 64;
+        // The gun follows the tower down as it breaks; its exhaust goes with it.
+        emitter.MoveWithEmitter = true;
         return emitter;
     }
 
