@@ -14,6 +14,12 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
+    public HouseAdKind? ShowAd { get; init; }
+
+    /// <summary>Settings given as --set key=value; they win over settings.json and the environment.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Where to save the capture; with it the run ends after <see cref="Frames"/> frames.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultCaptureFrames;
@@ -53,6 +59,7 @@ public static class CommandLine
           --autoplay          the game holds the finger by itself
           --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
+          --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
@@ -60,6 +67,8 @@ public static class CommandLine
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
+          --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
+                              and TOLVA_KEY environment variables
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
@@ -121,8 +130,22 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--set":
+                    if (Value() is not { } pair || pair.IndexOf('=') is not (> 0 and var eq)) return Fail("--set needs KEY=VALUE");
+                    options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..eq]] = pair[(eq + 1)..] } };
+                    break;
                 case "--simulate":
                     options = options with { Simulate = true };
+                    break;
+                case "--show-ad":
+                    HouseAdKind? kind = Value() switch
+                    {
+                        "interstitial" => HouseAdKind.Interstitial,
+                        "rewarded" => HouseAdKind.RewardedVideo,
+                        _ => null,
+                    };
+                    if (kind is null) return Fail("--show-ad needs interstitial or rewarded");
+                    options = options with { ShowAd = kind };
                     break;
                 case "--levels":
                     if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");

@@ -1,3 +1,4 @@
+using Tolva;
 using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
@@ -33,7 +34,14 @@ public sealed class DesktopHost : IDisposable
 
     private DesktopHost(DesktopOptions options, string dataFolder)
     {
-        Context = new EngineContext(new EngineOptions { DataFolder = dataFolder });
+        Context = new EngineContext(new EngineOptions
+        {
+            AppName = GameStartup.AppName,
+            LogFileName = GameStartup.LogFileName,
+            DataFolder = dataFolder,
+            SettingsFromEnvironment = true,
+            Settings = options.Settings,
+        });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
@@ -59,7 +67,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
-        var dataFolder = options.DataDir ?? DataFolders.Default();
+        var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
         var placement = WindowPlacement.Load(dataFolder);
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -26,7 +26,7 @@ public sealed class DataFolderChoiceTests
     {
         string? Environment(string name) => name == "XDG_DATA_HOME" ? xdgDataHome : null;
 
-        var folder = DataFolders.For(desktop, Environment, SpecialFolder);
+        var folder = DataFolders.For(desktop, "tolva", Environment, SpecialFolder);
 
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
     }

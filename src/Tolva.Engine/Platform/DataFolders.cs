@@ -15,19 +15,19 @@ public static class DataFolders
     public static DesktopKind Current =>
         OperatingSystem.IsWindows() ? DesktopKind.Windows : OperatingSystem.IsMacOS() ? DesktopKind.MacOS : DesktopKind.Xdg;
 
-    public static string Default() => For(Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+    public static string Default(string appName) => For(Current, appName, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
 
     /// <summary>
-    /// Windows: the roaming application-data folder (%APPDATA%\Tolva). macOS: Application Support
-    /// (~/Library/Application Support/Tolva). Elsewhere $XDG_DATA_HOME/tolva, or ~/.local/share/tolva
+    /// Windows: the roaming application-data folder (%APPDATA%\App). macOS: Application Support
+    /// (~/Library/Application Support/App). Elsewhere $XDG_DATA_HOME/app, or ~/.local/share/app
     /// when that is unset or not an absolute path (the XDG rule for a relative value).
     /// </summary>
-    public static string For(DesktopKind desktop, Func<string, string?> environment, Func<Environment.SpecialFolder, string> specialFolder)
+    public static string For(DesktopKind desktop, string appName, Func<string, string?> environment, Func<Environment.SpecialFolder, string> specialFolder)
     {
         if (desktop is DesktopKind.Windows or DesktopKind.MacOS)
-            return Path.Combine(specialFolder(Environment.SpecialFolder.ApplicationData), "Tolva");
+            return Path.Combine(specialFolder(Environment.SpecialFolder.ApplicationData), char.ToUpperInvariant(appName[0]) + appName[1..]);
         var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tolva");
-        return Path.Combine(specialFolder(Environment.SpecialFolder.UserProfile), ".local", "share", "tolva");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName);
+        return Path.Combine(specialFolder(Environment.SpecialFolder.UserProfile), ".local", "share", appName);
     }
 }

@@ -17,7 +17,7 @@ public sealed class Gun : Component
     /// <summary>Template of one pooled bullet; its root carries the <see cref="Bullet"/>.</summary>
     [Authored] public Template? bulletPrefab;
     [Authored] public MeshRenderer? GunColor;
-    public OverheatBarObject? overheatBar;
+    [Authored] public OverheatBarObject? overheatBar;
     [Authored] public Transform? spawnPos;
     [Authored] public Transform? core;
     [Authored] public Animator? animGun;

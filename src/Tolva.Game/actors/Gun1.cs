@@ -6,7 +6,7 @@ namespace Tolva;
 public sealed class Gun1 : GunRotation
 {
     /// <summary>The part that takes the accent colour (authored).</summary>
-    public MeshRenderer? meshRenderer;
+    [Authored] public MeshRenderer? meshRenderer;
 
     public override void SetColor(Color color)
     {

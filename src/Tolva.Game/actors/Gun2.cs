@@ -6,7 +6,7 @@ namespace Tolva;
 public sealed class Gun2 : GunRotation
 {
     /// <summary>The parts that take the accent colour (authored).</summary>
-    public MeshRenderer[] renderers = [];
+    [Authored] public MeshRenderer[] renderers = [];
 
     public override void SetColor(Color color)
     {

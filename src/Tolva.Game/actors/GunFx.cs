@@ -8,7 +8,7 @@ public sealed class GunFx : GunGlowFx
     public const float FiringRate = 50f;
 
     /// <summary>The emitters (authored); they play all along and only their rate changes.</summary>
-    public ParticleEmitter[] particles = [];
+    [Authored] public ParticleEmitter[] particles = [];
 
     public override void Fire()
     {

@@ -13,7 +13,7 @@ public class GunGlowFx : GunDecoration
     public const float ColorDuration = 0.3f;
 
     /// <summary>The glowing part (authored); its own material is the one that glows.</summary>
-    public MeshRenderer? renderer;
+    [Authored] public MeshRenderer? renderer;
 
     public Material? glowPart;
     public Color color;

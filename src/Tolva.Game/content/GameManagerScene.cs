@@ -42,6 +42,8 @@ public static class GameManagerScene
         Manager.Of<Analytics>(),
         Manager.Of<Ads>(),
         Manager.Of<MiniXPromoManager>(),
+        // Last: it starts the outside services, whose completions reach for the managers above.
+        Manager.Of<GameManager>(),
     ];
 
     public static void Register(EngineContext context)

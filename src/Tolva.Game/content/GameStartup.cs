@@ -24,10 +24,14 @@ public sealed record GameLaunchOptions
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The play field, which a host loads after the managers' scene.</summary>
+    /// <summary>The play field, which the start-up opens; tests, benchmarks and simulations load it directly.</summary>
     public const string FirstScene = "Gameplay";
 
-    /// <summary>The managers' scene, loaded first and kept for the whole run.</summary>
+    /// <summary>The app's name: its data folder, the TOLVA_ prefix of environment settings.</summary>
+    public const string AppName = "tolva";
+    public const string LogFileName = "tolva.log";
+
+    /// <summary>The managers' scene, loaded first and kept for the whole run; its start-up opens the play field.</summary>
     public const string ManagerScene = GameManagerScene.Name;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
@@ -42,7 +46,13 @@ public static class GameStartup
         XPromoContent.Register(context);
     }
 
-    /// <summary>Loads the managers and then the play field.</summary>
+    /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>
+    public static void Launch(EngineContext context) => context.World.LoadScene(ManagerScene);
+
+    /// <summary>
+    /// The managers and the play field at once, for tools and tests that want to play now; the
+    /// start-up still runs and finds the play field open.
+    /// </summary>
     public static void Start(EngineContext context)
     {
         context.World.LoadScene(ManagerScene);

@@ -37,6 +37,9 @@ public sealed class SceneManager : Singleton<SceneManager>
     /// <summary>There is no start-up splash in this build yet, so there is nothing to hide.</summary>
     public void HideSplash() { }
 
+    /// <summary>There is no loading shield in this build yet: nothing covers the display, and the completion runs at once.</summary>
+    public void ShowLoading(bool loadingAnimationEnabled, float opacity, Action? onComplete) => onComplete?.Invoke();
+
     /// <summary>There is no loading shield in this build yet, so there is nothing to hide.</summary>
     public void HideLoading() { }
 

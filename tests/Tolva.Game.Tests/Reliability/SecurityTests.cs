@@ -12,9 +12,13 @@ public class SecurityTests
     [Fact]
     public void The_pass_phrase_and_the_ad_key_never_reach_the_log_the_data_files_or_the_screen()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            RethrowExceptions = true,
+            LogToConsole = false,
+            Settings = new Dictionary<string, string> { ["save_passphrase"] = PassPhrase, ["ads_app_key"] = AdKey },
+        });
         var folder = host.Context.DataFolder;
-        File.WriteAllText(Path.Combine(folder, "settings.json"), $"{{\"save_passphrase\":\"{PassPhrase}\",\"ads_app_key\":\"{AdKey}\"}}");
         var shown = new HashSet<string>(StringComparer.Ordinal);
 
         GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7, Level = 1, Autoplay = true });
@@ -51,9 +55,15 @@ public class SecurityTests
     [Fact]
     public void No_setting_switches_on_the_cross_promotion_the_build_keeps_off()
     {
-        using var host = new HeadlessHost();
-        File.WriteAllText(Path.Combine(host.Context.DataFolder, "settings.json"),
-            "{\"mini_x_promo_enabled\":true,\"MiniXPromoEnabled\":\"true\",\"cross_promotion\":\"1\",\"mini_x_promo\":\"yes\"}");
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            RethrowExceptions = true,
+            LogToConsole = false,
+            Settings = new Dictionary<string, string>
+            {
+                ["mini_x_promo_enabled"] = "true", ["MiniXPromoEnabled"] = "true", ["cross_promotion"] = "1", ["mini_x_promo"] = "yes",
+            },
+        });
         GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7, Level = 1 });
         host.World.LoadScene(GameStartup.FirstScene);
         host.StepFrames(30);

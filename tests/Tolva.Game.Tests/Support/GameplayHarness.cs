@@ -14,6 +14,8 @@ public sealed class GameplayHarness : IDisposable
     {
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
+        // The start-up waits for outside services that never answer: the play field is loaded here.
+        SilentServices.Install();
         Host.World.LoadScene(GameStartup.ManagerScene);
         tune?.Invoke(Config.Instance!);
         Host.World.LoadScene(GameStartup.FirstScene);

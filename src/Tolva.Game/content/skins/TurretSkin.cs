@@ -10,13 +10,11 @@ namespace Tolva;
 /// </summary>
 public abstract class TurretSkin
 {
-    /// <summary>Builds the tree switched off, lets the skin wire its decoration, then switches it on.</summary>
+    /// <summary>Builds the tree; instantiating a template brings it to life only once the decoration is wired.</summary>
     public SceneObject Build(string name)
     {
         var root = new SceneObject(name);
-        root.SetActive(false);
         Assemble(root);
-        root.SetActive(true);
         return root;
     }
 
