@@ -2,12 +2,13 @@ namespace Tolva.Engine;
 
 /// <summary>
 /// Resources by path, as the game asks for them: code-registered templates, materials, meshes
-/// and clips, plus data files (JSON, text, WAV, PNG) from the Resources folder. A path that
+/// and clips, plus data files (JSON, text, WAV, PNG, MP4/WebM) from the Resources folder. A path that
 /// names nothing answers null.
 /// </summary>
 public sealed class ResourceStore
 {
     private static readonly string[] TextExtensions = [".json", ".txt", ".csv"];
+    private static readonly string[] VideoExtensions = [".mp4", ".webm"];
     private readonly EngineContext _context;
     private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
@@ -78,6 +79,9 @@ public sealed class ResourceStore
                 var texture = Texture.FromFile(basePath + ".png");
                 return wanted == typeof(Texture) ? texture : new Sprite(Path.GetFileName(path), texture);
             }
+            if (wanted == typeof(VideoClip))
+                foreach (var ext in VideoExtensions)
+                    if (File.Exists(basePath + ext)) return new VideoClip(Path.GetFileName(path), basePath + ext);
             if (wanted == typeof(TextAsset) || wanted == typeof(object))
                 foreach (var ext in TextExtensions)
                     if (File.Exists(basePath + ext)) return new TextAsset(Path.GetFileName(path), File.ReadAllText(basePath + ext));
