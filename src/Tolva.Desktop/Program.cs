@@ -28,7 +28,10 @@ if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, 
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-if (game) GameStartup.Launch(context);
-if (game && options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+if (game)
+{
+    GameStartup.Launch(context);
+    if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+}
 else context.World.LoadScene(DemoScene.Name);
 return host.Run();

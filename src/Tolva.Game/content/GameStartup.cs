@@ -43,6 +43,7 @@ public static class GameStartup
         GameplayScene.Register(context);
         SkinModels.Register(context);
         BallModels.Register(context);
+        XPromoContent.Register(context);
     }
 
     /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>
