@@ -67,6 +67,39 @@ public sealed class SkinPictureTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.Equal(Images.Length, Directory.GetFiles(Path.Combine(_folder, "sprites"), "*.png").Length);
         AssertGoodIcons(Path.Combine(_folder, "sprites"));
+        // The shipped pictures show the models as they are now (another renderer may differ by a shade).
+        foreach (var name in Images)
+        {
+            float difference = MeanDifference(Path.Combine(_folder, "sprites", name + ".png"), Path.Combine(AppContext.BaseDirectory, "Resources", "Sprites", name + ".png"));
+            Assert.True(difference < 2f, $"{name}.png differs from a fresh render by {difference:0.0} per channel: render the pictures again (--render-skins)");
+        }
+    }
+
+    private static unsafe float MeanDifference(string a, string b)
+    {
+        var first = Raylib.LoadImage(a);
+        var second = Raylib.LoadImage(b);
+        try
+        {
+            Raylib.ImageFormat(ref first, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref second, PixelFormat.UncompressedR8G8B8A8);
+            Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+            // Over the pixels either picture covers, so a change to a small part still counts.
+            byte* p = (byte*)first.Data, q = (byte*)second.Data;
+            long total = 0, covered = 0, pixels = (long)first.Width * first.Height;
+            for (long i = 0; i < pixels * 4; i += 4)
+            {
+                if (p[i + 3] == 0 && q[i + 3] == 0) continue;
+                covered++;
+                for (int c = 0; c < 4; c++) total += Math.Abs(p[i + c] - q[i + c]);
+            }
+            return covered == 0 ? 0 : total / (covered * 4f);
+        }
+        finally
+        {
+            Raylib.UnloadImage(first);
+            Raylib.UnloadImage(second);
+        }
     }
 
     public void Dispose()

@@ -104,7 +104,7 @@ public static class SkinPictures
             // Render textures are stored upside down.
             Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var small = Downsample((byte*)image.Data, image.Width, Oversample);
+            var small = Outline(Downsample((byte*)image.Data, image.Width, Oversample), Size);
             fixed (byte* pixels = small)
             {
                 var picture = new Raylib_cs.Image { Data = pixels, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -113,6 +113,48 @@ public static class SkinPictures
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>
+    /// Lays a soft dark rim under the turret's silhouette, so that a light skin still stands out
+    /// on a light panel and a dark one on a dark panel.
+    /// </summary>
+    private static byte[] Outline(byte[] picture, int size)
+    {
+        const int Radius = 5;
+        const float Strength = 0.8f;
+        var rim = new float[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cover = 0;
+                for (int dy = -Radius; dy <= Radius; dy++)
+                {
+                    int yy = y + dy;
+                    if (yy < 0 || yy >= size) continue;
+                    for (int dx = -Radius; dx <= Radius; dx++)
+                    {
+                        int xx = x + dx;
+                        if (xx < 0 || xx >= size) continue;
+                        // Full strength inside the radius, fading over its last pixel.
+                        float reach = Math.Clamp(Radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                        cover = MathF.Max(cover, picture[(yy * size + xx) * 4 + 3] / 255f * reach);
+                    }
+                }
+                rim[y * size + x] = cover * Strength;
+            }
+        var result = new byte[picture.Length];
+        for (int i = 0; i < size * size; i++)
+        {
+            int o = i * 4;
+            float a = picture[o + 3] / 255f, under = rim[i] * (1 - a), total = a + under;
+            if (total <= 0) continue;
+            for (int c = 0; c < 3; c++) result[o + c] = (byte)Math.Clamp((picture[o + c] * a + RimColor[c] * under) / total + 0.5f, 0, 255);
+            result[o + 3] = (byte)Math.Clamp(total * 255f + 0.5f, 0, 255);
+        }
+        return result;
+    }
+
+    private static readonly byte[] RimColor = [22, 26, 40];
 
     /// <summary>Averages each block of pixels, weighting colours by their cover, so edges fade out without a dark fringe.</summary>
     private static unsafe byte[] Downsample(byte* source, int width, int factor)

@@ -171,6 +171,13 @@ public sealed class Gun : Component
         }
     }
 
+    // The fire loop plays on the sound manager, which outlives the play field: a play field
+    // rebuilt during a super combo must not leave it burning.
+    protected override void OnDestroyed()
+    {
+        if (InSuperCombo) SoundManager.Instance?.PlayFire(false);
+    }
+
     private void EndSuperCombo()
     {
         InSuperCombo = false;

@@ -46,6 +46,7 @@ public static class GameStartup
         GameplaySceneFile.Register(context);
         SkinModels.Register(context);
         BallModels.Register(context);
+        XPromoContent.Register(context);
         if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
     }
 

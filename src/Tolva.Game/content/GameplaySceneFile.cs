@@ -74,8 +74,7 @@ public static class GameplaySceneFile
             if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
         }
 
-        var promo = new SceneObject("MiniXPromoView", canvas);
-        gameplay.miniXPromoView = promo.AddComponent<MiniXPromoView>();
+        gameplay.miniXPromoView = XPromoContent.BuildView(canvas);
 
         gameplay.cameraController = cameraController;
         gameplay.background = background;

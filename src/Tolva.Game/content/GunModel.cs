@@ -56,7 +56,7 @@ public static class GunModel
     /// <summary>The weapon's kick: jumps up by the "recoil" strength at a shot and eases back.</summary>
     private sealed class Recoil(Transform mount)
     {
-        private const float Travel = 0.32f;
+        private const float Travel = 0.22f;
         private const float Return = 7f;
         private float _kick;
 

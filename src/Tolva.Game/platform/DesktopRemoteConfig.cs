@@ -134,7 +134,8 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
             }
             return values;
         }
-        catch (JsonException e)
+        // A key or text whose escapes leave half a surrogate pair is not text either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             error = e.Message;
             return null;

@@ -139,3 +139,38 @@ public sealed class StartupTests
         Assert.Equal(60, h.Config.MinLayers);
     }
 }
+
+public sealed class PlayedLevelAnalyticsTests
+{
+    [Fact]
+    public void The_analytics_files_show_a_played_level_in_order()
+    {
+        // The social network's SDK takes its time: the level starts before it is ready.
+        using var h = new ServicesHarness(sdks: s => s.SocialAnalytics = new DesktopSocialAnalyticsSdk(
+            new AnalyticsJournal(Path.Combine(Tolva.Engine.EngineContext.Current.DataFolder, ServiceSdks.SocialAnalyticsFile), "social",
+                Tolva.Engine.EngineContext.Current.Log), TimeSpan.FromSeconds(1.5)));
+        h.StartAndWaitForPlay();
+        var gameplay = Gameplay.Instance!;
+        Assert.False(ServiceSdks.Current.SocialAnalytics.IsInitialized);
+        h.Host.StepUntilReal(() => ServiceSdks.Current.SocialAnalytics.IsInitialized, "the social SDK initialised");
+        foreach (var layer in gameplay.Level!.Layers) GameplayHarness.PaintLayer(layer, FragmentType.Glass);
+        h.Host.TouchDown(h.Host.ScreenSize * new System.Numerics.Vector2(0.5f, 0.6f));
+        h.Host.StepUntil(() => gameplay.State is WinState, 60 * 60, "the level won");
+        h.Host.TouchUp();
+
+        var analytics = h.Lines(ServiceSdks.AnalyticsFile);
+        Assert.Equal(["collection_enabled", "user_property", "user_id", "user_property", "user_property", "user_property", "user_property", "event", "event"],
+            analytics.Select(l => l.GetProperty("kind").GetString()));
+        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.AnalyticsFile));
+        Assert.False(analytics[^1].TryGetProperty("parameters", out _));
+        Assert.Equal(DeviceIdentity.UniqueIdentifier, analytics[2].GetProperty("value").GetString());
+        Assert.True(Guid.TryParse(DeviceIdentity.UniqueIdentifier, out _));
+        Assert.Equal(DeviceIdentity.UniqueIdentifier, File.ReadAllText(Path.Combine(h.DataFolder, "device_id")));
+
+        // The start waited for the social SDK and carries the value 1; the win went straight to it, without one.
+        var social = h.Lines(ServiceSdks.SocialAnalyticsFile);
+        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.SocialAnalyticsFile));
+        Assert.Equal(1.0, social[0].GetProperty("value").GetDouble());
+        Assert.False(social[1].TryGetProperty("value", out _));
+    }
+}
