@@ -158,6 +158,13 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             .OnComplete(() => splash.SetActive(false));
     }
 
+    /// <summary>Takes the splash down at once, for tools and captures that start playing straight away.</summary>
+    public void SkipSplash()
+    {
+        splashHiding = true;
+        loadingScreen?.Transform.Parent?.SceneObject.SetActive(false);
+    }
+
     public SceneBase? GetLoadedScene(SceneID sceneId) => scenes.GetValueOrDefault(SceneNames.GetSceneName(sceneId));
 
     public static string GetSceneName(SceneID scene) => SceneNames.GetSceneName(scene);

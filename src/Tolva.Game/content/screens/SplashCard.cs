@@ -53,3 +53,20 @@ public sealed class FollowAlpha : Component
         if (source is not null && GetComponent<CanvasGroup>() is { } group) group.Alpha = source.Color.A;
     }
 }
+
+/// <summary>A slow, endless swell of an element's size, to draw the eye to a hint.</summary>
+public sealed class Breathe : Component
+{
+    public float scale = 1.06f;
+    public float period = 0.9f;
+
+    private TweenHandle? swell;
+
+    protected override void OnEnabled()
+    {
+        Transform.LocalScale = System.Numerics.Vector3.One;
+        swell = Context.Tweens.Scale(Transform, new System.Numerics.Vector3(scale, scale, 1), period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisabled() => swell?.Kill();
+}
