@@ -33,5 +33,9 @@ if (game)
     GameStartup.Launch(context);
     if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
 }
-else context.World.LoadScene(DemoScene.Name);
+else
+{
+    context.Log.Info("Showing the built-in demo scene.");
+    context.World.LoadScene(DemoScene.Name);
+}
 return host.Run();
