@@ -76,6 +76,7 @@ public sealed partial class Gameplay : Component
 
     public void Init()
     {
+        Context.Resources.UnloadUnused();
         GC.Collect();
         ApplyLaunchOverrides();
 
