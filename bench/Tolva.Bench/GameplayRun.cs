@@ -25,11 +25,12 @@ public sealed class GameplayRun : IDisposable
     private readonly bool _autoplay;
 
     /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
-    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false)
+    /// <param name="ball">The bouncing ball plays the tower instead of the gun.</param>
+    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false, bool ball = false)
     {
         _host = new HeadlessHost();
         _autoplay = autoplay;
-        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay });
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
         var config = Config.Instance!;
         config.MinLayers = TowerLayers;
         config.MaxLayers = TowerLayers;
@@ -110,7 +111,7 @@ public sealed class GameplayRun : IDisposable
         }
         if (gameplay.SafeNumber > _forgivenSeen) Punches += (int)(gameplay.SafeNumber - _forgivenSeen);
         _forgivenSeen = gameplay.SafeNumber;
-        bool super = gameplay.Gun.InSuperCombo;
+        bool super = gameplay.gun?.InSuperCombo ?? _host.World.FindComponent<Ball>()?.superTime > 0;
         if (super && !_superSeen) SuperCombos++;
         _superSeen = super;
         int broken = _layersSeen - left;

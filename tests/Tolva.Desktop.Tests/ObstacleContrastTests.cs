@@ -30,8 +30,9 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
         foreach (var (theme, seed) in seeds)
         {
             var png = Path.Combine(_folder, $"theme{theme}.png");
+            // The bare play field once the splash has gone: the home screen would lie over the tower.
             var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data" + theme), "--seed", seed.ToString(), "--level", CapturedLevel.ToString(),
-                "--screenshot", png, "--frames", "10"], underXvfb: true);
+                "--no-screens", "--screenshot", png, "--frames", "30"], underXvfb: true);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
 
             var (glass, obstacle, glassPixels, obstaclePixels) = TowerTones(png);

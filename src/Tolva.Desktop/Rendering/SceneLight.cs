@@ -19,8 +19,8 @@ public static class SceneLight
 
     /// <summary>
     /// The shaded colour of a surface of colour <paramref name="surface"/> (material colour times
-    /// vertex colour times texture) whose normal is <paramref name="normal"/>, seen along
-    /// <paramref name="toEye"/>: the same sum as the lit shader's.
+    /// vertex colour) whose normal is <paramref name="normal"/>, seen along <paramref name="toEye"/>:
+    /// the same sum as the lit shader's. A patterned material's texel then scales the result.
     /// </summary>
     public static Engine.Color Shade(Engine.Color surface, Vector3 normal, Vector3 toEye, float glossiness, float emission)
     {

@@ -29,9 +29,16 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void Serialize() => dict ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
 
+    // Every clip of the folder, made and handed to the output at creation, so that no first
+    // play (the win's fanfare) makes or uploads one in the middle of play; held here, they also
+    // outlive the unloading of unused resources at each level start.
+    private List<AudioClip> ready = new();
+
     protected override void OnCreated()
     {
         stopFire = () => fireAS?.Stop();
+        ready = Context.Resources.LoadAll<AudioClip>(resourceFolder);
+        foreach (var clip in ready) Context.Audio.Prepare(clip);
         if (sfxAS is not null && musicAS is not null && fireAS is not null && accelerateAS is not null) return;
         // Made on first use rather than by the start-up scene: four channels and the game's own loops.
         sfxAS = SceneObject.AddComponent<AudioSource>();

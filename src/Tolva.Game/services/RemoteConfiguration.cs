@@ -77,8 +77,10 @@ public sealed partial class Config
         MiniXPromoWidth = Int32Of(sdk, "mini_xpromo_width");
         MiniXPromoHeight = Int32Of(sdk, "mini_xpromo_height");
         MiniXPromoStartHour = Int32Of(sdk, "mini_xpromo_start_hour");
-        _ = sdk.GetValue("mini_xpromo_config_url").StringValue;
-        _ = sdk.GetValue("mini_xpromo_config_version").LongValue;
+        var xpromoUrl = sdk.GetValue("mini_xpromo_config_url").StringValue;
+        var xpromoVersion = Int32Of(sdk, "mini_xpromo_config_version");
+        // Cross-promotion starts from here once its switch is on; in this build it is off.
+        if (MiniXPromoEnabled) MiniXPromoManager.Instance!.Init(xpromoUrl, xpromoVersion);
         InterstitialCappingTime = (float)sdk.GetValue("interstitial_capping_time").DoubleValue;
         InterstitialRewardedVideoCappingTime = (float)sdk.GetValue("interstitial_reward_capping_time").DoubleValue;
         FirstInterstitialCappingTime = (float)sdk.GetValue("first_interstitial_capping_time").DoubleValue;

@@ -58,11 +58,12 @@ public sealed class AdsTests : IDisposable
         var card = Assert.IsType<HouseAdOverlay>(_service.Showing);
         Assert.Equal(HouseAdKind.Interstitial, card.Kind);
         Assert.False(card.CloseVisible);
+        _h.Host.TapOn(card.ActionButton);
         Step(2f);
         Assert.True(card.CloseVisible);
         _h.Host.TapOn(card.CloseButton);
         Assert.Null(_service.Showing);
-        Assert.Equal(["ad_fs_requested", "ad_fs_shown"], Events);
+        Assert.Equal(["ad_fs_requested", "ad_fs_shown", "ad_fs_clicked"], Events);
 
         Step(40);
         Assert.False(Ads.CanShowInterstitial);

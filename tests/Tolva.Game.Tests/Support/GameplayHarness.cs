@@ -10,10 +10,13 @@ namespace Tolva.Tests.Support;
 /// </summary>
 public sealed class GameplayHarness : IDisposable
 {
-    public GameplayHarness(Action<Config>? tune = null, GameLaunchOptions? options = null, float frameTime = 1f / 60f)
+    /// <param name="beforeManagers">Runs once the content is registered and before the managers are made.</param>
+    public GameplayHarness(Action<Config>? tune = null, GameLaunchOptions? options = null, float frameTime = 1f / 60f,
+        Action<HeadlessHost>? beforeManagers = null)
     {
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
+        beforeManagers?.Invoke(Host);
         // The start-up waits for outside services that never answer: the play field is loaded here.
         SilentServices.Install();
         Host.World.LoadScene(GameStartup.ManagerScene);
