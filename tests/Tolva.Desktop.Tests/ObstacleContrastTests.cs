@@ -34,8 +34,9 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
             foreach (var seed in candidates)
             {
                 var png = Path.Combine(_folder, $"theme{theme}-{seed}.png");
+                // The bare play field once the splash has gone: the home screen would lie over the tower.
                 var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, $"data{seed}"), "--seed", seed.ToString(), "--level", CapturedLevel.ToString(),
-                    "--screenshot", png, "--frames", "30"], underXvfb: true);
+                    "--no-screens", "--screenshot", png, "--frames", "30"], underXvfb: true);
                 Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
 
                 var (glass, obstacle, glassPixels, obstaclePixels) = TowerTones(png);
@@ -59,9 +60,9 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
         for (int seed = 1; seed < 400 && (seeds.Count < themes || seeds.Values.Any(s => s.Count < perTheme)); seed++)
         {
             using var host = new HeadlessHost();
-            GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = CapturedLevel });
-            // Started as the desktop game starts, so the draws come in the same order.
-            GameStartup.Launch(host.Context);
+            // Started as the desktop game starts with --no-screens, so the draws come in the same order.
+            GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = CapturedLevel, Screens = false });
+            GameStartup.Start(host.Context);
             host.StepUntil(() => Gameplay.Instance?.Level is not null, 600, "the play field built");
             var colors = ColorManager.Instance!;
             themes = colors.colorPatterns.Count;

@@ -30,6 +30,7 @@ public sealed partial class Gameplay : Component
     public float _holdTime;
     public float holdTime;
     public float SafeNumber;
+    public bool InSafe;
 
     private readonly GameStateManager stateManager = new();
     private readonly InitState initState = new();

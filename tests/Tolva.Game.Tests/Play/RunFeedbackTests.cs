@@ -60,7 +60,8 @@ public sealed class RunFeedbackTests
 
             Assert.Single(Names(device), "obstacle");
             Assert.Equal(vibrations, HostActivity.currentActivity.VibrationCount);
-            Assert.True(h.Host.Log.Contains("no screen 'Revive'"));
+            // The request waits in the screen queue behind the home screen's fade-out.
+            h.Host.StepUntil(() => h.Host.Log.Contains("no screen 'Revive'"), 60, "the revive screen asked for");
         }
     }
 }

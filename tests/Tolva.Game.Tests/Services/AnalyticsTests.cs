@@ -59,7 +59,8 @@ public sealed class AnalyticsTests
         analytics.LogEvent("level_2_start");
 
         Assert.Equal(["ad_fs_requested", "ad_fs_clicked", "level_2_start"], sdk.Events);
-        var errors = h.Host.Log.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        // Without content the start-up's request for the play field fails with an error line of its own.
+        var errors = h.Host.Log.Recent.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Firebase", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("Firebase analytics exception: System.InvalidOperationException: broken pipe to ad_fs_shown", e));
     }
