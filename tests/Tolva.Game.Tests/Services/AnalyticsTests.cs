@@ -27,7 +27,11 @@ public sealed class AnalyticsTests
         Assert.Empty(sdk.Events);
         Assert.False(GameManager.FirebaseOK);
 
-        sdk.Check.SetResult(DependencyStatus.Available);
+        var answer = new Thread(() => sdk.Check.SetResult(DependencyStatus.Available));
+        answer.Start();
+        answer.Join();
+        Thread.Sleep(50);
+        Assert.False(GameManager.FirebaseOK); // the SDK's thread answered; the game hears it in a frame
         h.Host.StepUntilReal(() => GameManager.FirebaseOK, "the dependency check handed over");
         h.Host.StepFrames(3);
         analytics.LogEvent("level_1_complete");
