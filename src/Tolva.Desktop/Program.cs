@@ -31,7 +31,11 @@ if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, 
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-if (!game) context.World.LoadScene(DemoScene.Name);
+if (!game)
+{
+    context.Log.Info("Showing the built-in demo scene.");
+    context.World.LoadScene(DemoScene.Name);
+}
 else
 {
     if (options.NoScreens) GameStartup.Start(context);
