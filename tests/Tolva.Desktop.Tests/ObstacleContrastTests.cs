@@ -34,9 +34,9 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
             foreach (var seed in candidates)
             {
                 var png = Path.Combine(_folder, $"theme{theme}-{seed}.png");
-                // The bare play field: no title card, and the home screen would lie over the tower.
+                // The bare play field once the splash has gone: the home screen would lie over the tower.
                 var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, $"data{seed}"), "--seed", seed.ToString(), "--level", CapturedLevel.ToString(),
-                    "--no-screens", "--screenshot", png, "--frames", "10"], underXvfb: true);
+                    "--no-screens", "--screenshot", png, "--frames", "30"], underXvfb: true);
                 Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
 
                 var (glass, obstacle, glassPixels, obstaclePixels) = TowerTones(png);
