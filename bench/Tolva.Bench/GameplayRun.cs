@@ -32,7 +32,7 @@ public sealed class GameplayRun : IDisposable
         config.MaxLayers = TowerLayers;
         config.SafeInHold = int.MaxValue;
         config.TimeToSafe = 0;
-        _host.World.LoadScene(GameStartup.FirstScene);
+        _host.World.LoadScene(GameStartup.PlayFieldScene);
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
     }
 

@@ -47,7 +47,7 @@ foreach (var scenario in scenarios)
         else
         {
             GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = 5, Autoplay = true });
-            context.World.LoadScene(GameStartup.FirstScene);
+            context.World.LoadScene(GameStartup.PlayFieldScene);
         }
         var report = Profile(host, warmup, frames);
         Console.WriteLine(scenario.Name);

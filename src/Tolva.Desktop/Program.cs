@@ -28,4 +28,7 @@ DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
 context.World.LoadScene(game ? GameStartup.FirstScene : DemoScene.Name);
+// Stand-in for the start-up sequence of the services: the title card shows for a moment, then the
+// play field and the home screen are asked for.
+if (game) context.Delayed.After(0.8f, () => SceneManager.Instance?.LoadMainScene(), realTime: true);
 return host.Run();

@@ -18,15 +18,20 @@ public sealed record GameLaunchOptions
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The scene a host loads first.</summary>
-    public const string FirstScene = "Gameplay";
+    /// <summary>The scene a host loads first: the managers, the splash and the shields.</summary>
+    public const string FirstScene = GameManagerScene.Name;
+
+    /// <summary>The play field's scene file, for hosts that run it without the start-up scene.</summary>
+    public const string PlayFieldScene = "Gameplay";
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
         DataContent.Register(context);
         TowerContent.Register(context);
-        GameplayScene.Register(context);
+        GameplaySceneFile.Register(context);
+        ScreenContent.Register(context);
+        GameManagerScene.Register(context);
     }
 
     /// <summary>The options of the running context.</summary>

@@ -15,7 +15,7 @@ public sealed class GameplayHarness : IDisposable
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
         tune?.Invoke(Config.Instance!);
-        Host.World.LoadScene(GameStartup.FirstScene);
+        Host.World.LoadScene(GameStartup.PlayFieldScene);
         Host.StepFrame();
     }
 
