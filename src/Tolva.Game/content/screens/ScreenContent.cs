@@ -9,5 +9,9 @@ public static class ScreenContent
     {
         InterfaceIcons.Register(context);
         HomeScreen.Register(context);
+        PlayFlowArt.Register(context);
+        ReviveScreen.Register(context);
+        CompleteScreen.Register(context);
+        ShowItemPopupScreen.Register(context);
     }
 }
