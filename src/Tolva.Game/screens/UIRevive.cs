@@ -36,6 +36,8 @@ public sealed class UIRevive : Scene
         tween?.Kill();
         var fill = fillImage!;
         fill.FillAmount = 1;
+        // What the first step of the countdown shows, so the label is never blank or stale.
+        txtTime!.Content = ((int)MathF.Ceiling(time) - 1).ToString(CultureInfo.InvariantCulture);
         tween = Context.Tweens.Fill(fill, 0, time)
             .SetEase(Ease.Linear)
             .OnUpdate(ShowRemaining)
