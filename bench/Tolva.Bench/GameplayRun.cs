@@ -22,17 +22,21 @@ public sealed class GameplayRun : IDisposable
     private float _forgivenSeen;
     private bool _superSeen;
     private int _frame;
+    private readonly bool _autoplay;
 
-    public GameplayRun(int seed = 1234)
+    /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
+    /// <param name="ball">The bouncing ball plays the tower instead of the gun.</param>
+    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false, bool ball = false)
     {
         _host = new HeadlessHost();
-        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed });
+        _autoplay = autoplay;
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
         var config = Config.Instance!;
         config.MinLayers = TowerLayers;
         config.MaxLayers = TowerLayers;
         config.SafeInHold = int.MaxValue;
         config.TimeToSafe = 0;
-        _host.World.LoadScene(GameStartup.PlayFieldScene);
+        _host.World.LoadScene(GameStartup.FirstScene);
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
     }
 
@@ -69,7 +73,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        switch (_frame++ % (HoldFrames + LiftFrames))
+        switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
             case HoldFrames: _host.Context.Input.ReportFinger(0, false, _fingerPoint); break;
@@ -107,7 +111,7 @@ public sealed class GameplayRun : IDisposable
         }
         if (gameplay.SafeNumber > _forgivenSeen) Punches += (int)(gameplay.SafeNumber - _forgivenSeen);
         _forgivenSeen = gameplay.SafeNumber;
-        bool super = gameplay.Gun.InSuperCombo;
+        bool super = gameplay.gun?.InSuperCombo ?? _host.World.FindComponent<Ball>()?.superTime > 0;
         if (super && !_superSeen) SuperCombos++;
         _superSeen = super;
         int broken = _layersSeen - left;

@@ -7,7 +7,11 @@ using Tolva.Bench;
 if (args is ["alloc", ..])
 {
     long busy = BusySceneBytes();
-    long game = GameplayBytes();
+    long game = 0;
+    // One skin of each decoration kind: spinning, spinning with one or several accent parts, glowing, glowing and spraying.
+    foreach (var skin in (string[])["skin_classic", "skin_gatling", "skin_nova", "skin_frost", "skin_ember"]) game += GameplayBytes(skin);
+    game += GameplayBytes("skin_classic", autoplay: true);
+    game += GameplayBytes("skin_nova", autoplay: true, ball: true);
     return busy == 0 && game == 0 ? 0 : 1;
 }
 
@@ -29,9 +33,9 @@ static long BusySceneBytes()
     return bytes;
 }
 
-static long GameplayBytes()
+static long GameplayBytes(string skin, bool autoplay = false, bool ball = false)
 {
-    using var run = new GameplayRun();
+    using var run = new GameplayRun(skin: skin, autoplay: autoplay, ball: ball);
     // A minute of play to settle tiered compilation, then a level with rings enough for the count.
     run.Step(3600);
     const int frames = 3000;
@@ -49,7 +53,7 @@ static long GameplayBytes()
     clock.Stop();
     breaks = run.Breaks - breaks;
     long total = breakBytes + otherBytes;
-    Console.WriteLine($"Gameplay: {run.ComponentCount} components; in {frames} frames {breaks} rings broken, "
+    Console.WriteLine($"Gameplay wearing {skin}{(ball ? ", the ball played by its autoplay player" : autoplay ? ", played by the autoplay player" : "")}: {run.ComponentCount} components; in {frames} frames {breaks} rings broken, "
         + $"{run.Punches - punches} obstacle punches, {run.SuperCombos - supers} super combos, {run.Levels - levels} levels started");
     Console.WriteLine($"  {total} bytes allocated ({total / (double)frames:0.##} per frame, {clock.Elapsed.TotalMicroseconds / frames:0.#} us per frame)");
     Console.WriteLine($"  {breakBytes} bytes in the frames with a break ({(breaks > 0 ? breakBytes / (double)breaks : 0):0.##} per break), {otherBytes} in the others");

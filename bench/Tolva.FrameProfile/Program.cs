@@ -7,10 +7,12 @@ using Tolva.Desktop;
 // frame for a crowded tower, uncapped. Run it under Xvfb:
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project bench/Tolva.FrameProfile -c Release
 // Options: --frames N (measured frames, default 900), --warmup N (default 180),
-//          --framing play|whole (default: both), --game (profile the game's own play field instead).
+//          --framing play|whole (default: both), --game (profile the game's own play field instead),
+//          --skin ID (the skin the game's gun wears, with --game).
 
 int frames = 900, warmup = 180;
 bool game = false;
+string? skin = null;
 var framings = new List<DemoFraming> { DemoFraming.Play, DemoFraming.WholeTower };
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,13 +24,14 @@ for (int i = 0; i < args.Length; i++)
             framings = [args[++i] == "whole" ? DemoFraming.WholeTower : DemoFraming.Play];
             break;
         case "--game": game = true; break;
+        case "--skin" when i + 1 < args.Length: skin = args[++i]; break;
         default:
-            Console.Error.WriteLine("Usage: Tolva.FrameProfile [--frames N] [--warmup N] [--framing play|whole] [--game]");
+            Console.Error.WriteLine("Usage: Tolva.FrameProfile [--frames N] [--warmup N] [--framing play|whole] [--game [--skin ID]]");
             return 2;
     }
 }
 
-var scenarios = game ? [new Scenario("game play field", null)] : framings.ConvertAll(f =>
+var scenarios = game ? [new Scenario("game play field" + (skin is null ? "" : ", gun wearing " + skin), null)] : framings.ConvertAll(f =>
     new Scenario($"26 rings x 12 segments + 25 shots with trails, {(f == DemoFraming.Play ? "play camera" : "whole tower in view")}",
         new DemoSceneOptions(Rings: 26, Shots: 25, Framing: f)));
 
@@ -46,8 +49,8 @@ foreach (var scenario in scenarios)
         }
         else
         {
-            GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = 5, Autoplay = true });
-            context.World.LoadScene(GameStartup.PlayFieldScene);
+            GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = 5, Skin = skin, Autoplay = true });
+            context.World.LoadScene(GameStartup.FirstScene);
         }
         var report = Profile(host, warmup, frames);
         Console.WriteLine(scenario.Name);

@@ -8,9 +8,18 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public int? Level { get; init; }
+    public string? Skin { get; init; }
     public bool Autoplay { get; init; }
+    public bool NoScreens { get; init; }
+    public bool Ball { get; init; }
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
+
+    /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
+    public HouseAdKind? ShowAd { get; init; }
+
+    /// <summary>Settings given as --set key=value; they win over settings.json and the environment.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Where to save the capture; with it the run ends after <see cref="Frames"/> frames.</summary>
     public string? ScreenshotPath { get; init; }
@@ -18,6 +27,9 @@ public sealed record DesktopOptions
 
     /// <summary>Renders the game view at twice its size and scales it down, for smooth edges.</summary>
     public bool Supersample { get; init; }
+
+    /// <summary>A developer's task: render every skin's picture into this folder and exit.</summary>
+    public string? RenderSkinsDir { get; init; }
 
     /// <summary>Play the levels headless with the autoplay player and print how they went.</summary>
     public bool Simulate { get; init; }
@@ -44,17 +56,25 @@ public static class CommandLine
           --data-dir DIR      keep the save file, preferences and log in DIR
           --seed N            seed of the game's random draws
           --level N           start at level N instead of the saved one
+          --skin ID           wear the skin ID (for example skin_gatling) instead of the saved one
           --autoplay          the game holds the finger by itself
+          --no-screens        the play field alone, without the home screen over it
+          --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
+          --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
+          --render-skins DIR  render every skin's shop picture as a PNG into DIR and exit
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
+          --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
+                              and TOLVA_KEY environment variables
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
+        Gamepad: A = finger, B = back.
         Without a display, run under a virtual one: xvfb-run -a Tolva.Desktop ...
         """;
 
@@ -74,6 +94,12 @@ public static class CommandLine
                 case "--autoplay":
                     options = options with { Autoplay = true };
                     break;
+                case "--no-screens":
+                    options = options with { NoScreens = true };
+                    break;
+                case "--ball":
+                    options = options with { Ball = true };
+                    break;
                 case "--demo":
                     options = options with { Demo = true };
                     break;
@@ -88,6 +114,14 @@ public static class CommandLine
                     if (Value() is not { Length: > 0 } file) return Fail("--screenshot needs a file name");
                     options = options with { ScreenshotPath = file };
                     break;
+                case "--skin":
+                    if (Value() is not { Length: > 0 } skin) return Fail("--skin needs a skin id");
+                    options = options with { Skin = skin };
+                    break;
+                case "--render-skins":
+                    if (Value() is not { Length: > 0 } skinsDir) return Fail("--render-skins needs a folder");
+                    options = options with { RenderSkinsDir = skinsDir };
+                    break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out var seed)) return Fail("--seed needs a whole number");
                     options = options with { Seed = seed };
@@ -101,8 +135,22 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     framesGiven = true;
                     break;
+                case "--set":
+                    if (Value() is not { } pair || pair.IndexOf('=') is not (> 0 and var eq)) return Fail("--set needs KEY=VALUE");
+                    options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..eq]] = pair[(eq + 1)..] } };
+                    break;
                 case "--simulate":
                     options = options with { Simulate = true };
+                    break;
+                case "--show-ad":
+                    HouseAdKind? kind = Value() switch
+                    {
+                        "interstitial" => HouseAdKind.Interstitial,
+                        "rewarded" => HouseAdKind.RewardedVideo,
+                        _ => null,
+                    };
+                    if (kind is null) return Fail("--show-ad needs interstitial or rewarded");
+                    options = options with { ShowAd = kind };
                     break;
                 case "--levels":
                     if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");

@@ -1,3 +1,4 @@
+using Tolva;
 using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
@@ -31,9 +32,16 @@ public sealed class DesktopHost : IDisposable
     private int _frames;
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options)
+    private DesktopHost(DesktopOptions options, string dataFolder)
     {
-        Context = new EngineContext(new EngineOptions { DataFolder = options.DataDir });
+        Context = new EngineContext(new EngineOptions
+        {
+            AppName = GameStartup.AppName,
+            LogFileName = GameStartup.LogFileName,
+            DataFolder = dataFolder,
+            SettingsFromEnvironment = true,
+            Settings = options.Settings,
+        });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
@@ -59,10 +67,12 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
+        var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
+        var placement = WindowPlacement.Load(dataFolder);
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Tolva");
+        Raylib.InitWindow(placement?.Width ?? DefaultWidth, placement?.Height ?? DefaultHeight, "Tolva");
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine(NoDisplayMessage);
@@ -70,9 +80,10 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
+        if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
-        var host = new DesktopHost(options);
+        var host = new DesktopHost(options, dataFolder);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
     }
@@ -166,8 +177,29 @@ public sealed class DesktopHost : IDisposable
         return 1;
     }
 
+    private static List<ScreenRect> Monitors()
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return monitors;
+    }
+
+    /// <summary>Remembers where the window is for the next run; a fullscreen or minimised window keeps the last ordinary placement.</summary>
+    private void RememberPlacement()
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        var placement = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!placement.TrySave(Context.DataFolder)) Context.Log.Warning("The window's placement could not be saved.");
+    }
+
     public void Dispose()
     {
+        RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();
         _view.Dispose();

@@ -23,12 +23,23 @@ if (options.Simulate)
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
-GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Autoplay = options.Autoplay });
+GameStartup.Register(context, new GameLaunchOptions
+{
+    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
+});
+if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-context.World.LoadScene(game ? GameStartup.FirstScene : DemoScene.Name);
-// Stand-in for the start-up sequence of the services: the title card shows for a moment, then the
-// play field and the home screen are asked for.
-if (game) context.Delayed.After(0.8f, () => SceneManager.Instance?.LoadMainScene(), realTime: true);
+if (!game)
+{
+    context.Log.Info("Showing the built-in demo scene.");
+    context.World.LoadScene(DemoScene.Name);
+}
+else
+{
+    if (options.NoScreens) GameStartup.Start(context);
+    else GameStartup.Launch(context);
+    if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+}
 return host.Run();

@@ -24,6 +24,14 @@ public class CommandLineTests
         Assert.False(o.ShowHelp);
     }
 
+    [Fact]
+    public void Settings_on_the_command_line_are_collected_the_last_one_winning()
+    {
+        var parsed = CommandLine.Parse(Split("--set ads_fill_rate=0.5 --set store_page_url=https://x/?id= --set ads_fill_rate=0"));
+        Assert.True(parsed.IsValid, parsed.Error);
+        Assert.Equal(new Dictionary<string, string> { ["ads_fill_rate"] = "0", ["store_page_url"] = "https://x/?id=" }, parsed.Options!.Settings);
+    }
+
     [Theory]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--seed", "--seed needs a whole number")]
@@ -34,17 +42,46 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--frames 10", "--frames goes with --screenshot")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--skin", "--skin needs a skin id")]
+    [InlineData("--set", "--set needs KEY=VALUE")]
+    [InlineData("--set =1", "--set needs KEY=VALUE")]
+    [InlineData("--set ads_fill_rate", "--set needs KEY=VALUE")]
+    [InlineData("--skin --autoplay", "--skin needs a skin id")]
+    [InlineData("--render-skins", "--render-skins needs a folder")]
     [InlineData("--simulate --levels 7-3", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --levels 0-3", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --levels 2-", "--levels needs a range such as 1-30")]
     [InlineData("--simulate --attempts 0", "--attempts needs a whole number of 1 or more")]
     [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
+    [InlineData("--show-ad", "--show-ad needs interstitial or rewarded")]
+    [InlineData("--show-ad banner", "--show-ad needs interstitial or rewarded")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
 
         Assert.False(parsed.IsValid);
         Assert.Equal(error, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--skin skin_neon --autoplay", "skin_neon", null)]
+    [InlineData("--render-skins out/sprites", null, "out/sprites")]
+    [InlineData("--level 4", null, null)]
+    public void A_skin_and_the_picture_folder_are_taken_as_given(string line, string? skin, string? renderDir)
+    {
+        var o = CommandLine.Parse(Split(line)).Options!;
+
+        Assert.Equal(skin, o.Skin);
+        Assert.Equal(renderDir, o.RenderSkinsDir);
+    }
+
+    [Theory]
+    [InlineData("--show-ad interstitial", HouseAdKind.Interstitial)]
+    [InlineData("--show-ad rewarded --seed 3", HouseAdKind.RewardedVideo)]
+    [InlineData("--seed 3", null)]
+    public void A_house_ad_can_be_asked_for_by_kind(string line, HouseAdKind? kind)
+    {
+        Assert.Equal(kind, CommandLine.Parse(Split(line)).Options!.ShowAd);
     }
 
     [Theory]

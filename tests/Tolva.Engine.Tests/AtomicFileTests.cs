@@ -68,18 +68,19 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void Side_files_of_a_write_that_broke_off_are_removed_at_the_next_read()
+    public void Side_files_of_writes_that_broke_off_are_removed_when_the_engine_starts()
     {
         AtomicFile.WriteAllText(FilePath, "kept");
-        var leftovers = new[] { ".record.txt.4242.tmp", ".record.txt.17.tmp" }.Select(n => Path.Combine(_data.Path, n)).ToArray();
-        foreach (var leftover in leftovers) File.WriteAllText(leftover, "kep");
-        var unrelated = Path.Combine(_data.Path, ".other.txt.17.tmp");
-        File.WriteAllText(unrelated, "not ours");
+        Directory.CreateDirectory(Path.Combine(_data.Path, "cache"));
+        var leftovers = new[] { ".record.txt.4242.tmp", ".record.txt.17.tmp", "cache/.video.bin.903.tmp" }.Select(n => Path.Combine(_data.Path, n)).ToArray();
+        var others = new[] { ".notes.tmp", "draft.txt.12.tmp", ".record.txt.bak", "cache/.keep" }.Select(n => Path.Combine(_data.Path, n)).ToArray();
+        foreach (var file in leftovers.Concat(others)) File.WriteAllText(file, "x");
 
-        Assert.Equal("kept", AtomicFile.Read(FilePath, StrictRead).Value);
+        using (_data.Start()) { }
 
-        Assert.All(leftovers, l => Assert.False(File.Exists(l)));
-        Assert.True(File.Exists(unrelated));
+        Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+        Assert.All(others, o => Assert.True(File.Exists(o), o));
+        Assert.Equal("kept", ReadText(FilePath));
     }
 
     [Fact]

@@ -149,6 +149,7 @@ public sealed class WebOpenerTests : IDisposable
     [InlineData("market://details?id=com.game", false)]
     [InlineData("example.com", false)]
     [InlineData("", false)]
+    [InlineData("/etc/passwd", false)]                     // a path reads as a file address
     [InlineData("https://example.com/; rm -rf ~", true)]   // handed over as one argument, never to a shell
     public void Only_http_and_https_addresses_are_opened_and_refusals_are_logged(string address, bool opens)
     {
@@ -157,6 +158,27 @@ public sealed class WebOpenerTests : IDisposable
         Assert.Equal(opens, host.Context.App.OpenUrl(address));
         Assert.Equal(opens ? 1 : 0, launcher.Opened.Count);
         Assert.Equal(!opens, host.Log.Contains("Refused to open"));
+    }
+
+    [SkippableFact]
+    public void The_desktop_opener_gets_the_address_as_one_argument_that_no_shell_reads()
+    {
+        if (OperatingSystem.IsWindows()) throw new SkipException("the recording opener is a shell script");
+        Directory.CreateDirectory(_data.Path);
+        var record = System.IO.Path.Combine(_data.Path, "arguments");
+        var opener = System.IO.Path.Combine(_data.Path, "opener");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{record}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var host = _data.Start(new SystemUrlLauncher(opener));
+        var address = "https://example.com/a b;id&$(id)`id`|x'\"";
+
+        Assert.True(host.Context.App.OpenUrl(address));
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!(File.Exists(record) && File.ReadAllLines(record).Length == 2) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal("1", lines[0]);
+        Assert.Equal(new Uri(address).AbsoluteUri, lines[1]); // a shell would have cut it at the first ; & or |
     }
 
     [Fact]

@@ -91,6 +91,31 @@ public sealed class ResourceTests : IDisposable
         Assert.Same(template, Resources.Load<Template>("Layers/LayerPrefab"));
     }
 
+    [Fact]
+    public void Unloading_unused_resources_frees_what_nothing_holds_and_keeps_what_the_game_uses()
+    {
+        int made = 0;
+        Resources.Register("Materials/Glass", () => { made++; return new Material("Glass"); });
+        Resources.Register("Materials/Retired", () => { made++; return new Material("Retired"); });
+        var held = Resources.Load<Material>("Materials/Glass")!;
+        LoadAndDrop("Materials/Retired");
+        Assert.Equal(2, made);
+
+        Resources.UnloadUnused();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Same(held, Resources.Load<Material>("Materials/Glass"));
+        Assert.Equal(2, made);
+        Assert.NotNull(Resources.Load<Material>("Materials/Retired"));
+        Assert.Equal(3, made);   // nothing held it: made anew
+        Assert.Same(Resources.Load<Material>("Materials/Retired"), Resources.Load<Material>("Materials/Retired"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void LoadAndDrop(string path) => Assert.NotNull(Resources.Load<Material>(path));
+
     private static byte[] Wav16Mono(short[] samples)
     {
         using var s = new MemoryStream();

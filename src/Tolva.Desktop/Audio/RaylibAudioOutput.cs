@@ -42,6 +42,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return null;
     }
 
+    public void Prepare(AudioClip clip) => SoundsFor(clip);
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = ++_nextVoice;

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Tolva.Desktop;
 
-/// <summary>The window's icon, painted in code: a glass ring seen from above with one dark segment.</summary>
+/// <summary>The window's icon, painted in code: a glass ring seen from above with one dark, striped obstacle segment.</summary>
 public static unsafe class WindowIcon
 {
     private const int Size = 64;
@@ -21,10 +21,11 @@ public static unsafe class WindowIcon
             float angle = MathF.Atan2(dy, dx) * 180f / MathF.PI;
             bool dark = angle is > -120 and < -60;
             bool seam = MathF.Abs(angle % 30f) < 1.5f;
+            bool stripe = dark && (x + y) / 5 % 2 == 0;
             int i = (y * Size + x) * 4;
-            pixels[i] = (byte)(dark ? 34 : seam ? 20 : 46);
-            pixels[i + 1] = (byte)(dark ? 28 : seam ? 150 : 209);
-            pixels[i + 2] = (byte)(dark ? 51 : seam ? 170 : 224);
+            pixels[i] = (byte)(stripe ? 14 : dark ? 36 : seam ? 20 : 46);
+            pixels[i + 1] = (byte)(stripe ? 14 : dark ? 36 : seam ? 150 : 209);
+            pixels[i + 2] = (byte)(stripe ? 17 : dark ? 41 : seam ? 170 : 224);
             pixels[i + 3] = (byte)(coverage * 255);
         }
         fixed (byte* data = pixels)

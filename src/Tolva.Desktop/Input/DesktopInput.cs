@@ -6,8 +6,9 @@ namespace Tolva.Desktop;
 
 /// <summary>
 /// Reads raylib's mouse, touch and keyboard once per frame and reports them to the engine:
-/// real touch points when there are any, else the left button or Space as finger 0. A finger
-/// can only go down on the game view; once down it follows the pointer, kept on the view.
+/// real touch points when there are any, else the left button, Space or a gamepad's A button as
+/// finger 0. A finger can only go down on the game view; once down it follows the pointer, kept
+/// on the view. The gamepad's B button is the back key, like Escape.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -30,6 +31,7 @@ public sealed class DesktopInput
     {
         foreach (var (key, engineKey) in Keys)
             input.ReportKey(engineKey, Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key));
+        if (PadButton(GamepadButton.RightFaceRight)) input.ReportKey(Key.Escape, true);
 
         int touches = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         if (touches > 0 || _anyTouchDown) ReportTouches(input, view, pixelScale, touches);
@@ -39,9 +41,14 @@ public sealed class DesktopInput
     private void ReportMouse(InputState input, Letterbox view, float pixelScale)
     {
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        _mouse.Update(button, Raylib.IsKeyDown(KeyboardKey.Space), Raylib.GetMousePosition(), view, pixelScale);
+        bool press = Raylib.IsKeyDown(KeyboardKey.Space) || PadButton(GamepadButton.RightFaceDown);
+        _mouse.Update(button, press, Raylib.GetMousePosition(), view, pixelScale);
         input.ReportFinger(0, _mouse.IsDown, _mouse.Position);
     }
+
+    /// <summary>A button of the first gamepad (A is the bottom face button, B the right one), pressed or held.</summary>
+    private static bool PadButton(GamepadButton button) =>
+        Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, button) || Raylib.IsGamepadButtonPressed(0, button));
 
     private void ReportTouches(InputState input, Letterbox view, float pixelScale, int count)
     {

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Tolva.Desktop;
 
 /// <summary>
-/// One directional light fixed in the world plus an ambient term, with a glossy highlight and a
-/// soft rim so glass reads as glass. Raylib binds mvp, matModel, matNormal, colDiffuse and
+/// One directional light fixed in the world plus an ambient term (<see cref="SceneLight"/>), with
+/// a glossy highlight and a soft rim so glass reads as glass. Raylib binds mvp, matModel, matNormal, colDiffuse and
 /// the vertex attributes by name; the rest are set here.
 /// </summary>
 public sealed class LitShader : IDisposable
@@ -27,7 +27,10 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform float glossiness;
         uniform float emission;
+        uniform float rimStrength;
+        in vec2 vertexTexCoord;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -39,11 +42,26 @@ public sealed class LitShader : IDisposable
             float diffuse = max(dot(n, toLight), 0.0);
             float shininess = mix(4.0, 64.0, glossiness);
             float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), shininess) * glossiness;
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.25;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * rimStrength;
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight + rim * base.rgb;
             vec3 rgb = mix(lit, base.rgb, clamp(emission, 0.0, 1.0));
             fragColor = vec4(rgb, clamp(base.a + highlight * 0.5, 0.0, 1.0));
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The lit colour times the material's texture, for surfaces with a pattern of their own.
+    private const string TexturedFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(fragColor.rgb * texel.rgb, fragColor.a * texel.a);
         }
         """;
 
@@ -54,16 +72,18 @@ public sealed class LitShader : IDisposable
     private readonly int _glossiness;
     private readonly int _emission;
 
-    public LitShader()
+    /// <param name="textured">Multiply by the material's texture; without it the fragment stage only passes the colour on.</param>
+    public LitShader(bool textured)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, VertexColorFragment.Source);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, textured ? TexturedFragmentSource : VertexColorFragment.Source);
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _glossiness = Raylib.GetShaderLocation(Shader, "glossiness");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
-        SetLight(Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.55f)), new Vector3(0.78f, 0.76f, 0.72f), new Vector3(0.42f, 0.44f, 0.5f));
+        SetLight(SceneLight.Direction, SceneLight.Color, SceneLight.Ambient);
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "rimStrength"), SceneLight.Rim, ShaderUniformDataType.Float);
     }
 
     public Shader Shader { get; }

@@ -16,7 +16,6 @@ namespace Tolva.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -24,10 +23,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TransparentQueue _transparent = new();
     private readonly SiblingBatcher _batcher = new();
     private readonly LitShader _lit;
+    private readonly LitShader _litTextured;
     private readonly MeshCache _meshCache;
     private readonly TextureCache _textures;
     private readonly EffectDrawer _effects;
     private RlMaterial _litMaterial;
+    private RlMaterial _litTexturedMaterial;
     private RlMaterial _unlitMaterial;
     private RlMaterial _flatMaterial;
     private readonly VertexColorShader _flat;
@@ -38,10 +39,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _meshCache = new MeshCache(log);
         _effects = new EffectDrawer(textures);
-        _lit = new LitShader();
+        _lit = new LitShader(textured: false);
         if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
         _litMaterial = Raylib.LoadMaterialDefault();
         if (_lit.IsValid) _litMaterial.Shader = _lit.Shader;
+        _litTextured = new LitShader(textured: true);
+        if (!_litTextured.IsValid) log.Warning("The textured lighting shader did not compile; patterned meshes are drawn without their pattern.");
+        _litTexturedMaterial = Raylib.LoadMaterialDefault();
+        if (_litTextured.IsValid) _litTexturedMaterial.Shader = _litTextured.Shader;
         _unlitMaterial = Raylib.LoadMaterialDefault();
         _whiteTexture = _unlitMaterial.Maps[0].Texture.Id;
         _flat = new VertexColorShader();
@@ -54,19 +59,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshCache.Count;
 
-    public void Draw(World world, float time)
+    /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
+    public void Draw(World world, float time, Color? background = null)
     {
         MeshDraws = 0;
         var camera = MainCamera(world);
         // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
-        Raylib.ClearBackground(ColorConvert.ToRaylib((camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
+        Raylib.ClearBackground(ColorConvert.ToRaylib(background ?? (camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
         if (camera is null) return;
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
-        world.FindComponents(_meshes);
-        world.FindComponents(_sprites);
-        world.FindComponents(_trails);
-        world.FindComponents(_emitters);
+        _meshes.AddRange(world.Enlisted<MeshRenderer>());
+        _sprites.AddRange(world.Enlisted<SpriteRenderer>());
+        _trails.AddRange(world.Enlisted<TrailRenderer>());
+        _emitters.AddRange(world.Enlisted<ParticleEmitter>());
 
         var eye = camera.Transform.Position + camera.ShakeOffset;
         var forward = camera.Transform.Forward;
@@ -80,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         });
         _lit.SetViewPosition(eye);
+        if (_litTextured.IsValid) _litTextured.SetViewPosition(eye);
 
         DrawBackdrops();
         DrawOpaque(eye, forward);
@@ -229,6 +236,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(mesh, _unlitMaterial, transform);
             _unlitMaterial.Maps[0].Texture.Id = _whiteTexture;
         }
+        else if (material.Texture is { } pattern && _litTextured.IsValid && _textures.TryGet(pattern, out var uploaded))
+        {
+            _litTextured.SetSurface(material.Glossiness, material.Emission);
+            _litTexturedMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            _litTexturedMaterial.Maps[0].Texture.Id = uploaded.Id;
+            Raylib.DrawMesh(mesh, _litTexturedMaterial, transform);
+            _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
+        }
         else
         {
             _lit.SetSurface(material.Glossiness, material.Emission);
@@ -238,14 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         MeshDraws++;
     }
 
-    private Camera? MainCamera(World world)
-    {
-        _cameras.Clear();
-        world.FindComponents(_cameras);
-        foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled) return c;
-        return null;
-    }
+    private static Camera? MainCamera(World world) => world.Enlisted<Camera>() is { Count: > 0 } cameras ? cameras[0] : null;
 
     private static bool Visible(Renderer r) => r.Visible && r.IsActiveAndEnabled;
 
@@ -262,10 +270,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The lit shader is unloaded on its own; the materials' maps are freed by raylib.
         _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_litMaterial);
+        _litTexturedMaterial.Shader = _litMaterial.Shader;
+        _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
+        Raylib.UnloadMaterial(_litTexturedMaterial);
         Raylib.UnloadMaterial(_unlitMaterial);
         _flatMaterial.Shader = _litMaterial.Shader;
         Raylib.UnloadMaterial(_flatMaterial);
         _flat.Dispose();
         _lit.Dispose();
+        _litTextured.Dispose();
     }
 }

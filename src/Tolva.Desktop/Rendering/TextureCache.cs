@@ -54,6 +54,7 @@ public sealed unsafe class TextureCache : IDisposable
             return default;
         }
         Smooth(ref result);
+        if (texture.Tiled) Raylib.SetTextureWrap(result, TextureWrap.Repeat);
         return result;
     }
 

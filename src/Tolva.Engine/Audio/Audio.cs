@@ -14,6 +14,9 @@ public sealed class AudioClip(string name, float[] samples, int channels, int sa
 /// <summary>What actually makes sound. Voices are handles the output hands out.</summary>
 public interface IAudioOutput
 {
+    /// <summary>Gets a clip ready ahead of its first play (uploads it), so that play costs nothing.</summary>
+    void Prepare(AudioClip clip) { }
+
     int Play(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(int voice);
     void SetVolume(int voice, float volume);
@@ -42,6 +45,8 @@ public sealed class AudioSystem(EngineLog log)
 
     /// <summary>Master volume 0..1 applied to every source.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    public void Prepare(AudioClip clip) => _output.Prepare(clip);
 }
 
 /// <summary>

@@ -1,25 +1,65 @@
 namespace Tolva.Engine;
 
-/// <summary>Calls made after a delay, in game or real seconds, not tied to any object.</summary>
+/// <summary>
+/// Calls made after a delay, in game or real seconds. A call may belong to an object and then
+/// dies with it; the handle cancels it.
+/// </summary>
 public sealed class DelayedCalls
 {
-    private readonly List<(Action call, double at, bool real)> _calls = new();
+    private readonly List<Entry> _calls = new();
+    private long _lastId;
 
-    public void After(float seconds, Action call, bool realTime = false)
+    private readonly record struct Entry(long Id, Action Call, double At, bool Real, SceneObject? Owner);
+
+    public int Count => _calls.Count;
+
+    public DelayedCall After(float seconds, Action call, bool realTime = false, SceneObject? owner = null)
     {
         var clock = EngineContext.Current.Clock;
-        _calls.Add((call, (realTime ? clock.RealtimeSinceStartup : clock.Time) + seconds, realTime));
+        var entry = new Entry(++_lastId, call, (realTime ? clock.RealtimeSinceStartup : clock.Time) + seconds, realTime, owner);
+        _calls.Add(entry);
+        return new DelayedCall(this, entry.Id);
+    }
+
+    internal bool IsPending(long id)
+    {
+        foreach (var e in _calls) if (e.Id == id) return true;
+        return false;
+    }
+
+    internal void Cancel(long id)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+            if (_calls[i].Id == id) { _calls.RemoveAt(i); return; }
     }
 
     internal void Run(Clock clock, EngineContext context)
     {
         for (int i = 0; i < _calls.Count;)
         {
-            var (call, at, real) = _calls[i];
+            var (_, call, at, real, owner) = _calls[i];
+            if (owner is { IsValid: false }) { _calls.RemoveAt(i); continue; }
             if ((real ? clock.RealtimeSinceStartup : clock.Time) < at) { i++; continue; }
             _calls.RemoveAt(i);
             try { call(); }
             catch (Exception e) { context.ReportException("a delayed call", e); }
         }
     }
+}
+
+/// <summary>A pending delayed call; cancelling one that already ran or died does nothing.</summary>
+public readonly struct DelayedCall
+{
+    private readonly DelayedCalls? _calls;
+    private readonly long _id;
+
+    internal DelayedCall(DelayedCalls calls, long id)
+    {
+        _calls = calls;
+        _id = id;
+    }
+
+    public bool IsPending => _calls?.IsPending(_id) ?? false;
+
+    public void Cancel() => _calls?.Cancel(_id);
 }

@@ -2,6 +2,18 @@ namespace Tolva.Engine;
 
 public sealed record EngineOptions
 {
+    /// <summary>The app's own name: its default data folder, and the prefix of its environment settings.</summary>
+    public string AppName { get; init; } = "engine";
+
+    /// <summary>Name of the log file in the data folder; null gives the app name with ".log".</summary>
+    public string? LogFileName { get; init; }
+
+    /// <summary>Let environment variables <c>APPNAME_KEY</c> set settings (the desktop build does; tests do not).</summary>
+    public bool SettingsFromEnvironment { get; init; }
+
+    /// <summary>Settings that override the file and the environment (the command line, or a test's own).</summary>
+    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+
     /// <summary>Folder for the log, preferences and the game's own files. Null picks the platform default.</summary>
     public string? DataFolder { get; init; }
 
@@ -41,9 +53,12 @@ public sealed class EngineContext : IDisposable
         RethrowExceptions = options.RethrowExceptions;
         _reportPostFailure = e => ReportException("work posted to the main thread", e);
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
-        DataFolder = options.DataFolder ?? DataFolders.Default();
+        DataFolder = options.DataFolder ?? DataFolders.Default(options.AppName);
         Directory.CreateDirectory(DataFolder);
-        Log.OpenFile(Path.Combine(DataFolder, "tolva.log"));
+        AtomicFile.RemoveLeftovers(DataFolder);
+        Log.OpenFile(Path.Combine(DataFolder, options.LogFileName ?? options.AppName + ".log"));
+        Settings = EngineSettings.Read(DataFolder, Log,
+            options.SettingsFromEnvironment ? options.AppName.ToUpperInvariant() + "_" : null, options.Settings);
         _previous = _current.Value;
         MakeCurrent();
         World = new World(this);
@@ -65,6 +80,9 @@ public sealed class EngineContext : IDisposable
 
     public bool RethrowExceptions { get; }
     public string DataFolder { get; }
+
+    /// <summary>Read once at start: settings.json of the data folder, the environment when asked, explicit values.</summary>
+    public EngineSettings Settings { get; }
     public EngineLog Log { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();

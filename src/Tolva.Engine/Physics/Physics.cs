@@ -13,6 +13,9 @@ public enum ForceMode
 /// <summary>A body integrated at the fixed step. Kinematic bodies are moved only by their transform.</summary>
 public sealed class Rigidbody : Component
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     private Vector3 _pendingForce;
     private Vector3 _pendingImpulse;
     private Vector3 _pendingTorque;
@@ -95,7 +98,7 @@ public sealed class PhysicsWorld
     internal void Step(World world, float dt)
     {
         _bodies.Clear();
-        world.FindComponents(_bodies);
+        _bodies.AddRange(world.Enlisted<Rigidbody>());
         foreach (var body in _bodies)
             if (body.IsActiveAndEnabled) body.Integrate(Gravity, dt);
     }

@@ -8,12 +8,13 @@ public interface IUrlLauncher
 }
 
 /// <summary>Opens an address with the desktop's opener, passed as one argument, never through a shell.</summary>
-public sealed class SystemUrlLauncher : IUrlLauncher
+public sealed class SystemUrlLauncher(string? opener = null) : IUrlLauncher
 {
+    private readonly string _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+
     public void Launch(Uri address)
     {
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
         using var _ = Process.Start(start);
     }

@@ -42,11 +42,9 @@ public static class AtomicFile
     /// <summary>
     /// Reads the file with <paramref name="read"/>; when it is missing or unreadable, reads the backup
     /// instead. An unreadable main file is dropped so that it never becomes the next backup.
-    /// Side files of writes that broke off are removed first.
     /// </summary>
     public static RecoveredRead<T> Read<T>(string path, Func<string, T> read) where T : class
     {
-        RemoveLeftovers(path);
         Exception? failure = null;
         if (File.Exists(path))
         {
@@ -60,13 +58,19 @@ public static class AtomicFile
         catch (Exception e) { return new RecoveredRead<T>(null, false, failure ?? e); }
     }
 
-    /// <summary>Removes the side files of writes that a killed process never finished.</summary>
-    public static void RemoveLeftovers(string path)
+    /// <summary>Removes the side files of writes that a killed process never finished, anywhere in the folder.</summary>
+    public static void RemoveLeftovers(string folder)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        if (!Directory.Exists(dir)) return;
-        foreach (var leftover in Directory.EnumerateFiles(dir, $".{Path.GetFileName(full)}.*.tmp")) TryDelete(leftover);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp", SearchOption.AllDirectories))
+            if (IsSideFile(Path.GetFileName(file))) TryDelete(file);
+    }
+
+    // ".NAME.PID.tmp", as the writes above name them.
+    private static bool IsSideFile(string name)
+    {
+        var parts = name[1..^".tmp".Length].Split('.');
+        return parts.Length >= 2 && parts[^2].Length > 0 && parts[^1].Length > 0 && parts[^1].All(char.IsAsciiDigit);
     }
 
     /// <summary>Drops an unreadable main file, so that the next write keeps the good backup rather than it.</summary>

@@ -5,6 +5,9 @@ namespace Tolva.Engine;
 /// <summary>A perspective camera; it looks down its local -Z axis with +Y up.</summary>
 public sealed class Camera : Component
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 500f;
@@ -13,8 +16,8 @@ public sealed class Camera : Component
     /// <summary>Offset added to the view for effects such as a shake; not part of the transform.</summary>
     public Vector3 ShakeOffset { get; set; }
 
-    /// <summary>The first enabled camera of the loaded scenes.</summary>
-    public static Camera? Main => EngineContext.HasCurrent ? EngineContext.Current.World.FindEnabled<Camera>() : null;
+    /// <summary>The first enabled camera of the loaded scenes (the first to be enabled).</summary>
+    public static Camera? Main => EngineContext.HasCurrent && EngineContext.Current.World.Enlisted<Camera>() is { Count: > 0 } cameras ? cameras[0] : null;
 
     public Matrix4x4 ViewMatrix
     {

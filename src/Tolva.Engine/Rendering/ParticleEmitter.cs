@@ -15,6 +15,9 @@ public struct Particle
 /// <summary>A simple billboard emitter simulated in world space with a fixed-size particle pool.</summary>
 public sealed class ParticleEmitter : Renderer
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     private Particle[] _particles = new Particle[128];
     private float _emitDebt;
     private Random _random = new(1);
@@ -49,6 +52,12 @@ public sealed class ParticleEmitter : Renderer
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
 
+    /// <summary>Particles travel along with the emitter when it moves, as exhaust from a moving part; off, they stay where they were let go.</summary>
+    public bool MoveWithEmitter { get; set; }
+
+    private Vector3 _lastOrigin;
+    private bool _originKnown;
+
     public void Play() => IsPlaying = true;
     public void Stop() => IsPlaying = false;
     public void Clear() => Count = 0;
@@ -56,7 +65,7 @@ public sealed class ParticleEmitter : Renderer
     public void Seed(int seed) => _random = new Random(seed);
 
     protected override void OnEnabled() { if (PlayOnEnable) Play(); }
-    protected override void OnDisabled() { Stop(); Clear(); }
+    protected override void OnDisabled() { Stop(); Clear(); _originKnown = false; }
 
     /// <summary>Emits a burst at once, even when stopped.</summary>
     public void Emit(int count)
@@ -81,13 +90,21 @@ public sealed class ParticleEmitter : Renderer
     protected override void OnLateUpdate()
     {
         float dt = Context.Clock.DeltaTime;
+        var carry = Vector3.Zero;
+        if (MoveWithEmitter)
+        {
+            var origin = Transform.Position;
+            if (_originKnown) carry = origin - _lastOrigin;
+            _lastOrigin = origin;
+            _originKnown = true;
+        }
         for (int i = 0; i < Count;)
         {
             ref var p = ref _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) { _particles[i] = _particles[--Count]; continue; }
             p.Velocity += Gravity * dt;
-            p.Position += p.Velocity * dt;
+            p.Position += p.Velocity * dt + carry;
             float t = p.Age / p.Lifetime;
             p.Size = StartSize + (EndSize - StartSize) * t;
             i++;

@@ -34,11 +34,17 @@ public abstract class Renderer : Component
 
 public sealed class MeshRenderer : Renderer
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     public Mesh? Mesh { get; set; }
 }
 
 public sealed class SpriteRenderer : Renderer
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public Vector2 Size { get; set; } = Vector2.One;

@@ -15,12 +15,15 @@ public sealed class Texture
     public int Height { get; private init; }
     public int Version { get; private set; }
 
+    /// <summary>Repeats beyond its edges (a pattern laid over a surface) instead of stretching the edge pixels.</summary>
+    public bool Tiled { get; private init; }
+
     public static Texture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { FilePath = path };
 
-    public static Texture FromPixels(string name, int width, int height, byte[] rgba)
+    public static Texture FromPixels(string name, int width, int height, byte[] rgba, bool tiled = false)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        return new Texture(name) { Width = width, Height = height, Pixels = rgba };
+        return new Texture(name) { Width = width, Height = height, Pixels = rgba, Tiled = tiled };
     }
 
     public void MarkChanged() => Version++;

@@ -5,6 +5,9 @@ namespace Tolva.Engine;
 /// <summary>A ribbon left behind a moving object; points older than <see cref="Lifetime"/> fade out.</summary>
 public sealed class TrailRenderer : Renderer
 {
+    internal override void Enlist(World world) => world.Enlist(this);
+    internal override void Delist(World world) => world.Delist(this);
+
     private const int Capacity = 64;
     private readonly Vector3[] _points = new Vector3[Capacity];
     private readonly float[] _times = new float[Capacity];

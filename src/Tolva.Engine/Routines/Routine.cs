@@ -121,7 +121,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsRunning && r.Owner.IsActiveAndEnabled) r.Step(_context);
+            if (r.IsRunning && r.Owner.IsValid && r.Owner.SceneObject.ActiveInHierarchy) r.Step(_context);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
     }

@@ -9,7 +9,7 @@ namespace Tolva.Engine;
 /// <item><see cref="OnEnabled"/> each time it becomes enabled on an active object.</item>
 /// <item><see cref="OnStart"/> once, at the start of the first frame update phase after it was first enabled.</item>
 /// <item>Per frame: <see cref="OnFixedUpdate"/> (per fixed step), <see cref="OnUpdate"/>, routines, <see cref="OnLateUpdate"/>.</item>
-/// <item><see cref="OnDisabled"/> when disabled, deactivated or destroyed while enabled; its routines stop.</item>
+/// <item><see cref="OnDisabled"/> when disabled, deactivated or destroyed while enabled; its routines stop when the object is deactivated or destroyed.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame of the destroy call, when it was created.</item>
 /// </list>
 /// <see cref="OnAppPause"/> and <see cref="OnAppQuit"/> are sent to every created component by the host.
@@ -28,6 +28,9 @@ public abstract class Component
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }
 
+    /// <summary>Place in the world's run order; unranked components run after every ranked one.</summary>
+    internal int RunRank { get; set; } = int.MaxValue;
+
     /// <summary>True while the hooks of an enabled component on an active object run.</summary>
     public bool IsActiveAndEnabled { get; private set; }
 
@@ -39,7 +42,8 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (!IsValid || !SceneObject.ActiveInHierarchy) return;
-            if (value) Activate(); else Deactivate();
+            // Switching a component off leaves its routines running; they stop with the object.
+            if (value) Activate(); else Deactivate(stopRoutines: false);
         }
     }
 
@@ -60,12 +64,13 @@ public abstract class Component
     // --- routines ------------------------------------------------------------------
 
     /// <summary>
-    /// Runs an iterator once per frame; it stops when this object is deactivated or destroyed.
-    /// Allowed from <see cref="OnCreated"/> on, as soon as the component is enabled on an active object.
+    /// Runs an iterator once per frame; it stops when this object is deactivated or destroyed,
+    /// not when the component is merely switched off. Allowed from <see cref="OnCreated"/> on,
+    /// while the object is active.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        if (!IsValid || !_enabled || !SceneObject.ActiveInHierarchy)
+        if (!IsValid || !SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine started on inactive component {GetType().Name} of '{Name}'.");
         return Context.Routines.Start(this, routine);
     }
@@ -101,12 +106,12 @@ public abstract class Component
         }
     }
 
-    internal void Deactivate()
+    internal void Deactivate(bool stopRoutines = true)
     {
+        if (stopRoutines && IsCreated) Context.Routines.StopAll(this);
         if (!IsActiveAndEnabled) return;
         IsActiveAndEnabled = false;
         Delist(Context.World);
-        Context.Routines.StopAll(this);
         try { OnDisabled(); } catch (Exception e) { Context.ReportException(this, e); }
     }
 

@@ -9,7 +9,12 @@ public sealed class World
     private readonly EngineContext _context;
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStarts = new();
-    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<Type, object> _rosters = new();
+    private readonly HookList _updates = new();
+    private readonly HookList _lateUpdates = new();
+    private readonly HookList _fixedUpdates = new();
+    private readonly Dictionary<Type, int> _runRanks = new();
+    private bool _destroyedSome;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject obj, float at)> _delayedDestroys = new();
@@ -51,10 +56,23 @@ public sealed class World
     public int ComponentCount => _components.Count;
 
     /// <summary>Canvases enabled on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Canvas> Canvases => Roster<Canvas>();
 
-    internal void Enlist(Canvas canvas) => _canvases.Add(canvas);
-    internal void Delist(Canvas canvas) => _canvases.Remove(canvas);
+    /// <summary>
+    /// The enabled components on active objects of a kind that enlists itself (canvases, cameras,
+    /// mesh, sprite and trail renderers, particle emitters, rigid bodies), in the order they were
+    /// enabled: what a backend draws each frame without scanning every component.
+    /// </summary>
+    public IReadOnlyList<T> Enlisted<T>() where T : Component => Roster<T>();
+
+    internal void Enlist<T>(T component) where T : Component => Roster<T>().Add(component);
+    internal void Delist<T>(T component) where T : Component => Roster<T>().Remove(component);
+
+    private List<T> Roster<T>() where T : Component
+    {
+        if (!_rosters.TryGetValue(typeof(T), out var roster)) _rosters[typeof(T)] = roster = new List<T>();
+        return (List<T>)roster;
+    }
 
     /// <summary>
     /// Hierarchy order of two objects, as the hierarchy lists them: loaded scenes in load order
@@ -118,13 +136,6 @@ public sealed class World
             if (c is T t && c.IsValid && c.SceneObject.ActiveInHierarchy) results.Add(t);
     }
 
-    /// <summary>First enabled T on an active object, without allocating (per-frame lookups such as the main camera).</summary>
-    internal T? FindEnabled<T>() where T : Component
-    {
-        foreach (var c in _components)
-            if (c is T t && c.IsActiveAndEnabled) return t;
-        return null;
-    }
 
     private T? FindInTrees<T>() where T : class
     {
@@ -294,6 +305,7 @@ public sealed class World
         var scene = op.Scene!;
         if (_scenes.Remove(scene))
         {
+            _destroyedSome = true;
             for (int i = scene.RootObjects.Count - 1; i >= 0; i--) scene.RootObjects[i].DestroyNow();
             scene.IsLoaded = false;
         }
@@ -302,7 +314,34 @@ public sealed class World
 
     // --- components ----------------------------------------------------------------
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        c.RunRank = _runRanks.GetValueOrDefault(c.GetType(), int.MaxValue);
+        var hooks = HookScan.Of(c.GetType());
+        if ((hooks & Hooks.Update) != 0) _updates.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c);
+        if ((hooks & Hooks.FixedUpdate) != 0) _fixedUpdates.Add(c);
+    }
+
+    /// <summary>
+    /// Components of these types run their per-frame hooks before all others, in this order
+    /// (the game's managers before its play field); the rest run in creation order.
+    /// </summary>
+    public void SetRunOrder(IEnumerable<Type> types)
+    {
+        _runRanks.Clear();
+        int rank = 0;
+        foreach (var type in types) _runRanks.TryAdd(type, rank++);
+        foreach (var c in _components) c.RunRank = _runRanks.GetValueOrDefault(c.GetType(), int.MaxValue);
+        _updates.Reorder();
+        _lateUpdates.Reorder();
+        _fixedUpdates.Reorder();
+    }
+
+    /// <summary>Components in the per-frame lists (update, late update, fixed update), for measuring.</summary>
+    public int HookedCount => _updates.Count + _lateUpdates.Count + _fixedUpdates.Count;
+
     internal void QueueStart(Component c) => _pendingStarts.Add(c);
 
     internal void RunStarts()
@@ -320,35 +359,9 @@ public sealed class World
         _pendingStarts.RemoveAll(static c => c.IsStarted || !c.IsActiveAndEnabled);
     }
 
-    internal void RunUpdates()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunUpdate();
-        }
-    }
-
-    internal void RunLateUpdates()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunLateUpdate();
-        }
-    }
-
-    internal void RunFixedUpdates()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunFixedUpdate();
-        }
-    }
+    internal void RunUpdates() => _updates.RunUpdates();
+    internal void RunLateUpdates() => _lateUpdates.RunLateUpdates();
+    internal void RunFixedUpdates() => _fixedUpdates.RunFixedUpdates();
 
     internal void SendAppPause(bool paused)
     {
@@ -390,12 +403,19 @@ public sealed class World
         {
             var c = _componentDestroyQueue[i];
             if (c.IsValid) c.SceneObject.RemoveComponentNow(c);
+            _destroyedSome = true;
         }
         _componentDestroyQueue.Clear();
         // Destroy hooks may destroy more; the queue grows while we walk it.
         for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        if (_destroyQueue.Count > 0) _destroyedSome = true;
         _destroyQueue.Clear();
+        if (!_destroyedSome) return;
+        _destroyedSome = false;
         _components.RemoveAll(static c => !c.IsValid);
+        _updates.Compact();
+        _lateUpdates.Compact();
+        _fixedUpdates.Compact();
     }
 
     internal void DestroyEverything()
@@ -404,5 +424,9 @@ public sealed class World
             for (int i = scene.RootObjects.Count - 1; i >= 0; i--) scene.RootObjects[i].DestroyNow();
         for (int i = PersistentScene.RootObjects.Count - 1; i >= 0; i--) PersistentScene.RootObjects[i].DestroyNow();
         _components.Clear();
+        _rosters.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
+        _fixedUpdates.Clear();
     }
 }

@@ -23,7 +23,7 @@ internal sealed class Tween
     public LoopType LoopType;
     public int Vibrato;
     public float Elasticity;
-    public bool Unscaled, Paused, Dead, Started, FromCaptured;
+    public bool Unscaled, Paused, Dead, Started, FromCaptured, Additive;
     public Action? OnUpdate, OnComplete;
     public Action<float>? FloatSetter;
 
@@ -48,7 +48,7 @@ internal sealed class Tween
         From = To = Change = default; RotationFrom = Quaternion.Identity;
         Duration = Elapsed = Delay = 0; Ease = Easing.Default;
         Loops = 1; LoopsDone = 0; LoopType = LoopType.Restart; Vibrato = 10; Elasticity = 1;
-        Unscaled = Paused = Dead = Started = FromCaptured = false;
+        Unscaled = Paused = Dead = Started = FromCaptured = Additive = false;
         OnUpdate = OnComplete = null; FloatSetter = null;
         OriginFrom = OriginTo = OriginChange = default; OriginRotation = Quaternion.Identity; OriginDelay = 0;
     }
@@ -88,6 +88,9 @@ public readonly struct TweenHandle
 
     /// <summary>Runs on real time, unaffected by the time scale.</summary>
     public TweenHandle SetUnscaled(bool unscaled = true) { if (Live is { } t) t.Unscaled = unscaled; return this; }
+
+    /// <summary>Runs alongside the tweens already on the same property of the target instead of ending them.</summary>
+    public TweenHandle SetAdditive(bool additive = true) { if (Live is { } t) t.Additive = additive; return this; }
 
     public TweenHandle OnUpdate(Action callback) { if (Live is { } t) t.OnUpdate += callback; return this; }
     public TweenHandle OnComplete(Action callback) { if (Live is { } t) t.OnComplete += callback; return this; }

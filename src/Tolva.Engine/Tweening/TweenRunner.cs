@@ -4,7 +4,9 @@ namespace Tolva.Engine;
 
 /// <summary>
 /// Runs every tween once per frame after the late updates. Tweens come from a pool, so
-/// starting one in steady play allocates nothing. A tween whose target object is gone dies quietly.
+/// starting one in steady play allocates nothing. A tween whose target object is gone dies quietly,
+/// paused or not. When a tween starts (after its delay) it ends the tweens already running on the
+/// same property of the same target, unless it was made additive.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -111,8 +113,10 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = _active[i];
-            if (t.Dead || t.Paused) continue;
+            if (t.Dead) continue;
+            // A paused tween of a destroyed object goes too, or it would hold its slot for good.
             if (!TargetAlive(t)) { t.Dead = true; continue; }
+            if (t.Paused) continue;
             float dt = t.Unscaled ? unscaled : scaled;
             if (t.Delay > 0)
             {
@@ -121,7 +125,11 @@ public sealed class TweenRunner
                 dt = -t.Delay;
                 t.Delay = 0;
             }
-            if (!t.FromCaptured) CaptureFrom(t);
+            if (!t.FromCaptured)
+            {
+                if (!t.Additive) ReplaceOthers(t);
+                CaptureFrom(t);
+            }
             t.Elapsed += dt;
             bool loopEnded = t.Duration <= 0 || t.Elapsed >= t.Duration;
             float raw = t.Duration <= 0 ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
@@ -156,6 +164,28 @@ public sealed class TweenRunner
             _pool.Push(t);
         }
     }
+
+    // A tween that starts on a property of a target ends the others already running on it, as
+    // the newest request is what the caller wants to see; additive ones keep the others.
+    private void ReplaceOthers(Tween starting)
+    {
+        if (starting.Target is null) return;
+        var property = PropertyOf(starting.Kind);
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t != starting && !t.Dead && t.FromCaptured && ReferenceEquals(t.Target, starting.Target) && PropertyOf(t.Kind) == property)
+                t.Dead = true;
+        }
+    }
+
+    private static TweenKind PropertyOf(TweenKind kind) => kind switch
+    {
+        TweenKind.LocalPosition => TweenKind.Position,
+        TweenKind.PunchScale => TweenKind.Scale,
+        TweenKind.GraphicAlpha => TweenKind.GraphicColor,
+        _ => kind,
+    };
 
     private static void NextLoop(Tween t)
     {

@@ -18,9 +18,9 @@ public sealed class Bullet : Component
     private static readonly Vector3 ExplodePosition = new(0, 0.8f, 4);
 
     // Authored references.
-    public TrailRenderer? trail;
-    public SceneObject? fire;
-    public MeshRenderer? renderer;
+    [Authored] public TrailRenderer? trail;
+    [Authored] public SceneObject? fire;
+    [Authored] public MeshRenderer? renderer;
 
     public float NormalScale = 0.1f;
     public bool canMove;

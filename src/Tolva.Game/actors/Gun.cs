@@ -15,14 +15,14 @@ public sealed class Gun : Component
 
     // Authored references.
     /// <summary>Template of one pooled bullet; its root carries the <see cref="Bullet"/>.</summary>
-    public Template? bulletPrefab;
-    public MeshRenderer? GunColor;
-    public OverheatBarObject? overheatBar;
-    public Transform? spawnPos;
-    public Transform? core;
-    public Animator? animGun;
-    public SceneObject? comboProgress;
-    public Image? progressIndicator;
+    [Authored] public Template? bulletPrefab;
+    [Authored] public MeshRenderer? GunColor;
+    [Authored] public OverheatBarObject? overheatBar;
+    [Authored] public Transform? spawnPos;
+    [Authored] public Transform? core;
+    [Authored] public Animator? animGun;
+    [Authored] public SceneObject? comboProgress;
+    [Authored] public Image? progressIndicator;
 
     public readonly Bullet?[] argoProjectiles = new Bullet?[PoolSize];
     public int iNext;
@@ -73,10 +73,16 @@ public sealed class Gun : Component
     {
         if (core is null) return;
         var skin = Profile.Instance?.CharacterSkinName ?? "";
-        // Without a model for the skin the turret shows its own body alone.
-        if (skin.Length == 0 || Context.Resources.Load<Template>(skin) is not { } model) return;
-        var mounted = model.Instantiate(core);
-        decoration = mounted.GetComponent<GunDecoration>();
+        var model = Context.Resources.Load<Template>(skin);
+        if (model is null)
+        {
+            // A save from a build with other skins: wear the default skin rather than a bare hub.
+            var fallback = ShopManager.Instance is { CharacterSkins: [var first, ..] } ? first.id : "";
+            model = Context.Resources.Load<Template>(fallback);
+            Context.Log.Warning($"No turret model for the skin '{skin}'; wearing '{fallback}'.");
+        }
+        if (model is null) return;
+        decoration = model.Instantiate(core).GetComponent<GunDecoration>();
     }
 
     public void Fire()
@@ -163,6 +169,13 @@ public sealed class Gun : Component
                 comboProgress?.SetActive(false);
             }
         }
+    }
+
+    // The fire loop plays on the sound manager, which outlives the play field: a play field
+    // rebuilt during a super combo must not leave it burning.
+    protected override void OnDestroyed()
+    {
+        if (InSuperCombo) SoundManager.Instance?.PlayFire(false);
     }
 
     private void EndSuperCombo()

@@ -6,8 +6,8 @@ namespace Tolva;
 public sealed class OverheatBarObject : Component
 {
     public bool fullCharge;
-    public Image? imgFill;
-    public SceneObject? vfxFull;
+    [Authored] public Image? imgFill;
+    [Authored] public SceneObject? vfxFull;
 
     public void SetValue(float val)
     {

@@ -1,14 +1,15 @@
-using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
 
 /// <summary>
-/// The start-up scene file "GameManager", loaded first and kept for the whole run: the managers
-/// with authored values, in the order they are declared here, and under the scene manager the
-/// start-up splash, the popups' dimming shield and the loading shield. The splash and the loading
-/// shield draw on canvases above every screen; the dimmer is placed between the scenes and the
-/// popups by the scene manager itself.
+/// The "GameManager" scene file: the start-up scene that holds the managers for the whole run.
+/// Each manager sits on an object of its own under "GameManager", made in the order of
+/// <see cref="Managers"/> with its authored values; the same order is the order in which the
+/// managers run each frame, all of them before the play field and the screens. Under the scene
+/// manager lie the start-up splash, the popups' dimming shield and the loading shield: the
+/// splash and the loading shield draw on canvases above every screen, and the scene manager puts
+/// the dimmer between the scenes and the popups.
 /// </summary>
 public static class GameManagerScene
 {
@@ -17,27 +18,60 @@ public static class GameManagerScene
     public const int LoadingShieldSortOrder = 200;
     public const int SplashSortOrder = 300;
 
-    /// <summary>The managers this scene creates, in this order.</summary>
-    private static readonly Func<SceneObject, Component>[] Managers =
+    /// <summary>A manager of the run and how its object is authored.</summary>
+    public sealed record Manager(Type Type, Action<SceneObject> Build)
+    {
+        public static Manager Of<T>(Action<T>? author = null) where T : Component, new() =>
+            new(typeof(T), obj =>
+            {
+                var manager = obj.AddComponent<T>();
+                author?.Invoke(manager);
+            });
+    }
+
+    /// <summary>
+    /// Creation and frame order of the managers. Add a manager here and nowhere else; one that
+    /// asks for another at its creation comes after it (the profile reads the skin catalogue).
+    /// </summary>
+    public static IReadOnlyList<Manager> Managers { get; } =
     [
-        BuildSceneManager,
+        Manager.Of<EventManager>(),
+        Manager.Of<Config>(),
+        Manager.Of<Preference>(),
+        Manager.Of<Statistics>(),
+        Manager.Of<ShopManager>(),
+        Manager.Of<Profile>(),
+        Manager.Of<ShapeManager>(),
+        new(typeof(SoundManager), AuthorSound),
+        Manager.Of<Utils>(),
+        new(typeof(SceneManager), AuthorScenes),
+        Manager.Of<Analytics>(),
+        Manager.Of<Ads>(),
+        Manager.Of<MiniXPromoManager>(),
+        // Last: it starts the outside services, whose completions reach for the managers above.
+        Manager.Of<GameManager>(),
     ];
 
-    public static void Register(EngineContext context) => context.World.Catalogue.Register(Name, Build);
+    public static void Register(EngineContext context)
+    {
+        context.World.Catalogue.Register(Name, Build);
+        // The shields' spinner, and every screen's icons.
+        InterfaceIcons.Register(context);
+        context.World.SetRunOrder(Managers.Select(m => m.Type));
+    }
 
     private static void Build(LoadedScene scene)
     {
         var root = new SceneObject(Name);
-        foreach (var manager in Managers) manager(root);
+        foreach (var manager in Managers) manager.Build(new SceneObject(manager.Type.Name, root));
     }
 
-    private static Component BuildSceneManager(SceneObject root)
+    private static void AuthorScenes(SceneObject obj)
     {
-        var manager = root.AddComponent<SceneManager>();
-        manager.loadingScreen = SplashCard.Build(root);
-        manager.popupShield = BuildPopupShield(root);
-        manager.loadingShield = BuildLoadingShield(root);
-        return manager;
+        var manager = obj.AddComponent<SceneManager>();
+        manager.loadingScreen = SplashCard.Build(obj);
+        manager.popupShield = BuildPopupShield(obj);
+        manager.loadingShield = BuildLoadingShield(obj);
     }
 
     private static SceneShield BuildPopupShield(SceneObject parent)
@@ -58,8 +92,7 @@ public static class GameManagerScene
         image.Color = ScreenStyle.Ink.WithAlpha(0);
         var shield = obj.AddComponent<LoadingShield>();
         shield.image = image;
-        var icon = ScreenKit.Picture(obj, Slot.Center(0, 0, 170, 170), InterfaceIcons.Load(InterfaceIcons.Spinner), ScreenStyle.Primary.WithAlpha(0), "Spinner");
-        shield.icon = icon;
+        shield.icon = ScreenKit.Picture(obj, Slot.Center(0, 0, 170, 170), InterfaceIcons.Load(InterfaceIcons.Spinner), ScreenStyle.Primary.WithAlpha(0), "Spinner");
         obj.SetActive(false);
         return shield;
     }
@@ -71,54 +104,29 @@ public static class GameManagerScene
         obj.AddComponent<RectTransform>().Stretch();
         return obj;
     }
-}
 
-/// <summary>
-/// The start-up splash: the game's title card on the first theme's backdrop. The card's image is
-/// the one the scene manager fades out; the art and the title above it follow its opacity.
-/// </summary>
-public static class SplashCard
-{
-    public static Image Build(SceneObject parent)
+    // The four channels, the two loops with their clips authored on their own channels.
+    private static void AuthorSound(SceneObject obj)
     {
-        var splash = GameManagerScene.FullScreenCanvas("Splash", parent, GameManagerScene.SplashSortOrder);
-        var theme = ThemeCatalogue.Load(EngineContext.Current.Resources)[0];
-        var backdrop = ScreenKit.Fill(splash, Color.White, sprite: Gradient(theme.BackgroundColor.color2, theme.BackgroundColor.color1), name: "SplashImage");
-        backdrop.RaycastTarget = true;
-
-        var card = new SceneObject("Card", backdrop.SceneObject);
-        card.AddComponent<RectTransform>().Stretch();
-        card.AddComponent<CanvasGroup>();
-        card.AddComponent<FollowAlpha>().source = backdrop;
-        ScreenKit.Label(card, Slot.Top(1330, 900, 200), "TOLVA", 190, ScreenStyle.Paper, outline: true, name: "Title");
-        ScreenKit.Label(card, Slot.Top(1540, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
-        return backdrop;
-    }
-
-    /// <summary>A vertical gradient, top colour first.</summary>
-    private static Sprite Gradient(Color top, Color bottom)
-    {
-        const int height = 256;
-        var pixels = new byte[height * 4];
-        for (int y = 0; y < height; y++)
+        var resources = EngineContext.Current.Resources;
+        AudioSource Channel(string? loop = null, float volume = 1f)
         {
-            var c = Color.Lerp(top, bottom, y / (height - 1f));
-            pixels[y * 4] = (byte)(c.R * 255);
-            pixels[y * 4 + 1] = (byte)(c.G * 255);
-            pixels[y * 4 + 2] = (byte)(c.B * 255);
-            pixels[y * 4 + 3] = 255;
+            var source = obj.AddComponent<AudioSource>();
+            if (loop is null) return source;
+            source.Clip = resources.Load<AudioClip>(SoundLibrary.Folder + "/" + loop);
+            source.Loop = true;
+            source.Volume = volume;
+            return source;
         }
-        return new Sprite("SplashGradient", Texture.FromPixels("SplashGradient", 1, height, pixels));
-    }
-}
-
-/// <summary>Keeps a group's opacity at a source image's alpha, so a card fades as one with its backdrop.</summary>
-public sealed class FollowAlpha : Component
-{
-    [Authored] public Graphic? source;
-
-    protected override void OnLateUpdate()
-    {
-        if (source is not null && GetComponent<CanvasGroup>() is { } group) group.Alpha = source.Color.A;
+        var sfx = Channel();
+        var music = Channel();
+        var fire = Channel(SoundLibrary.FireLoop, 0f);
+        var accelerate = Channel(SoundLibrary.AccelerateLoop, SoundManager.AccelerateVolume);
+        var sound = obj.AddComponent<SoundManager>();
+        sound.resourceFolder = SoundLibrary.Folder;
+        sound.sfxAS = sfx;
+        sound.musicAS = music;
+        sound.fireAS = fire;
+        sound.accelerateAS = accelerate;
     }
 }

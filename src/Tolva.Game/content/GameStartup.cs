@@ -11,27 +11,58 @@ public sealed record GameLaunchOptions
     /// <summary>Start at this level instead of the saved one.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Wear this skin instead of the saved one.</summary>
+    public string? Skin { get; init; }
+
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
+    public bool Ball { get; init; }
+
+    /// <summary>Off, the play field runs alone, with no screen over it (captures of the bare tower).</summary>
+    public bool Screens { get; init; } = true;
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
 public static class GameStartup
 {
-    /// <summary>The scene a host loads first: the managers, the splash and the shields.</summary>
-    public const string FirstScene = GameManagerScene.Name;
+    /// <summary>The play field, which the start-up opens; tests, benchmarks and simulations load it directly.</summary>
+    public const string FirstScene = "Gameplay";
 
-    /// <summary>The play field's scene file, for hosts that run it without the start-up scene.</summary>
-    public const string PlayFieldScene = "Gameplay";
+    /// <summary>The app's name: its data folder, the TOLVA_ prefix of environment settings.</summary>
+    public const string AppName = "tolva";
+    public const string LogFileName = "tolva.log";
+
+    /// <summary>The managers' scene, loaded first and kept for the whole run; its start-up opens the play field.</summary>
+    public const string ManagerScene = GameManagerScene.Name;
 
     public static void Register(EngineContext context, GameLaunchOptions? options = null)
     {
         context.Static<LaunchHolder>().Options = options ?? new GameLaunchOptions();
+        GameManagerScene.Register(context);
         DataContent.Register(context);
         TowerContent.Register(context);
         GameplaySceneFile.Register(context);
-        ScreenContent.Register(context);
-        GameManagerScene.Register(context);
+        SkinModels.Register(context);
+        BallModels.Register(context);
+        XPromoContent.Register(context);
+        // The play field's item badge draws on these too, with or without the screens.
+        PlayFlowArt.Register(context);
+        if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
+    }
+
+    /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>
+    public static void Launch(EngineContext context) => context.World.LoadScene(ManagerScene);
+
+    /// <summary>
+    /// The managers and the play field at once, for tools and tests that want to play now; the
+    /// start-up still runs and finds the play field open.
+    /// </summary>
+    public static void Start(EngineContext context)
+    {
+        context.World.LoadScene(ManagerScene);
+        context.World.LoadScene(FirstScene);
     }
 
     /// <summary>The options of the running context.</summary>

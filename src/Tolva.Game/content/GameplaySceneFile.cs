@@ -51,33 +51,52 @@ public static class GameplaySceneFile
         camera.FieldOfView = CameraFieldOfView;
         var background = cameraObject.AddComponent<GradientBackground>();
 
+        var winEffect = new SceneObject("WinEffect", rig);
+        winEffect.Transform.LocalPosition = new Vector3(0, 0.6f, 3.2f);
+        var explodeEffect = new SceneObject("ExplodeEffect", root);
+
+        var (canvas, meter, fill) = BuildCanvas(root, gameplay);
+        ItemBadge.Build(canvas, overlay);
+        if (GameStartup.Options.Ball)
+        {
+            // The ball smashes where the gun would fire and moves the camera itself.
+            rigBase.Transform.LocalPosition = new Vector3(0, -BallStage.CameraRigDrop, 0);
+            var runner = root.AddComponent<BallRunner>();
+            runner.ball = BallStage.Build(root, meter, fill);
+            cameraController.chase = true;
+            if (GameStartup.Options.Autoplay) root.AddComponent<BallAutoPlayer>().ball = runner.ball;
+        }
+        else
+        {
+            var gun = BuildGun(rig, context);
+            gun.comboProgress = meter;
+            gun.progressIndicator = fill;
+            gun.overheatBar = BuildOverheatBar(canvas);
+            gameplay.gun = gun;
+            if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
+        }
+
+        gameplay.miniXPromoView = XPromoContent.BuildView(canvas);
+
+        gameplay.cameraController = cameraController;
+        gameplay.background = background;
+        gameplay.winEffect = Effects.Confetti(winEffect);
+        gameplay.explodeEffect = Effects.Explosion(explodeEffect);
+
+    }
+
+    private static Gun BuildGun(SceneObject rig, EngineContext context)
+    {
         var gunObject = new SceneObject("Gun", rig);
         gunObject.Transform.LocalPosition = GameplayLayout.MuzzleDirection * GameplayLayout.MuzzleRadius
             + new Vector3(0, GameplayLayout.MuzzleHeight + GunModel.MuzzleDrop * GunScale, 0);
         gunObject.Transform.LocalScale = new Vector3(GunScale);
         var gun = GunModel.Build(gunObject);
         gun.bulletPrefab = context.Resources.Load<Template>(BulletModel.TemplatePath);
-
-        var winEffect = new SceneObject("WinEffect", rig);
-        winEffect.Transform.LocalPosition = new Vector3(0, 0.6f, 3.2f);
-        var explodeEffect = new SceneObject("ExplodeEffect", root);
-
-        var canvas = BuildCanvas(root, gun, gameplay);
-        ItemBadge.Build(canvas, overlay);
-
-        var promo = new SceneObject("MiniXPromoView", canvas);
-        gameplay.miniXPromoView = promo.AddComponent<MiniXPromoView>();
-
-        gameplay.gun = gun;
-        gameplay.cameraController = cameraController;
-        gameplay.background = background;
-        gameplay.winEffect = Effects.Confetti(winEffect);
-        gameplay.explodeEffect = Effects.Explosion(explodeEffect);
-
-        if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
+        return gun;
     }
 
-    private static SceneObject BuildCanvas(SceneObject root, Gun gun, Gameplay gameplay)
+    private static (SceneObject canvas, SceneObject meter, Image fill) BuildCanvas(SceneObject root, Gameplay gameplay)
     {
         var canvasObject = new SceneObject("Canvas", root);
         canvasObject.AddComponent<Canvas>();
@@ -107,9 +126,39 @@ public static class GameplaySceneFile
         fill.CornerRadius = 14;
         fill.RaycastTarget = false;
         meter.SetActive(false);
+        return (canvasObject, meter, fill);
+    }
 
-        gun.comboProgress = meter;
-        gun.progressIndicator = fill;
-        return canvasObject;
+    /// <summary>A slim bar under the combo meter with a halo for a full charge; the gun keeps it hidden.</summary>
+    private static OverheatBarObject BuildOverheatBar(SceneObject canvasObject)
+    {
+        var barObject = new SceneObject("OverheatBar", canvasObject);
+        barObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 316), new Vector2(360, 22));
+        var track = barObject.AddComponent<Image>();
+        track.Color = new Color(0, 0, 0, 0.3f);
+        track.CornerRadius = 11;
+        track.RaycastTarget = false;
+
+        var halo = new SceneObject("VfxFull", barObject);
+        halo.AddComponent<RectTransform>().Stretch(-10, -10, -10, -10);
+        var haloImage = halo.AddComponent<Image>();
+        haloImage.Color = new Color(1f, 0.45f, 0.2f, 0.55f);
+        haloImage.CornerRadius = 21;
+        haloImage.RaycastTarget = false;
+        halo.SetActive(false);
+
+        var fillObject = new SceneObject("Fill", barObject);
+        fillObject.AddComponent<RectTransform>().Stretch(4, 4, 4, 4);
+        var fill = fillObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.CornerRadius = 7;
+        fill.RaycastTarget = false;
+
+        var bar = barObject.AddComponent<OverheatBarObject>();
+        bar.imgFill = fill;
+        bar.vfxFull = halo;
+        return bar;
     }
 }

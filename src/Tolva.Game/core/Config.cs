@@ -4,7 +4,7 @@ namespace Tolva;
 /// Every tuning value of the game with its built-in default. Readers look values up at the moment
 /// they need them, so remote overrides take effect at their next use.
 /// </summary>
-public sealed class Config : Singleton<Config>
+public sealed partial class Config : Singleton<Config>
 {
     public float JumpHeight = 1.5f;
     public float JumpHeightLow = 0.3f;

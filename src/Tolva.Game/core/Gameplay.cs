@@ -15,22 +15,22 @@ public sealed partial class Gameplay : Component
 {
     private const float WinScreenDelay = 1.5f;
     private const float PitchFall = 0.05f;
-    private static readonly Color ObstacleGrey = new(0.23f, 0.23f, 0.23f);
 
-    // Authored references.
+    // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
-    public CameraController? cameraController;
-    public GradientBackground? background;
-    public Text? levelText;
+    [Authored] public CameraController? cameraController;
+    [Authored] public GradientBackground? background;
+    [Authored] public Text? levelText;
     public MiniXPromoView? miniXPromoView;
-    public EffectBurst? winEffect;
-    public EffectBurst? explodeEffect;
-    public Material? obstacleMaterial;
+    [Authored] public EffectBurst? winEffect;
+    [Authored] public EffectBurst? explodeEffect;
+    [Authored] public Material? obstacleMaterial;
 
     public float pitch = 1f;
     public float _holdTime;
     public float holdTime;
     public float SafeNumber;
+    public bool InSafe;
 
     private readonly GameStateManager stateManager = new();
     private readonly InitState initState = new();
@@ -40,7 +40,7 @@ public sealed partial class Gameplay : Component
     private readonly LoseState loseState = new();
     private float angle;
 
-    private sealed class Live { public Gameplay? instance; public bool levelOverrideApplied; }
+    private sealed class Live { public Gameplay? instance; public bool launchOverridesApplied; }
 
     private static Live Holder => EngineContext.Current.Static<Live>();
 
@@ -77,8 +77,9 @@ public sealed partial class Gameplay : Component
 
     public void Init()
     {
+        Context.Resources.UnloadUnused();
         GC.Collect();
-        ApplyLevelOverride();
+        ApplyLaunchOverrides();
 
         Garbage = new SceneObject("Garbage", SceneObject);
 
@@ -94,7 +95,7 @@ public sealed partial class Gameplay : Component
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        Gun.Init();
+        gun?.Init();
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
@@ -103,13 +104,19 @@ public sealed partial class Gameplay : Component
         Context.Log.Warning("Start");
     }
 
-    /// <summary>A start level asked for on the command line replaces the saved one, once per run.</summary>
-    private static void ApplyLevelOverride()
+    /// <summary>A start level and a skin asked for on the command line replace the saved ones, once per run.</summary>
+    private void ApplyLaunchOverrides()
     {
         var holder = Holder;
-        if (holder.levelOverrideApplied || GameStartup.Options.Level is not { } level) return;
-        holder.levelOverrideApplied = true;
-        if (Profile.Instance is { } profile) profile.Level = Math.Max(1, level);
+        if (holder.launchOverridesApplied) return;
+        holder.launchOverridesApplied = true;
+        var options = GameStartup.Options;
+        if (Profile.Instance is not { } profile) return;
+        if (options.Level is { } level) profile.Level = Math.Max(1, level);
+        if (options.Skin is not { } skin) return;
+        // Only a skin the catalogue knows: an unknown id would quietly mean the default skin.
+        if (ShopManager.Instance?.GetCharacterSkin(skin) is { } known && known.id == skin) profile.CharacterSkinName = skin;
+        else Context.Log.Warning($"There is no skin '{skin}'; wearing '{profile.CharacterSkinName}'.");
     }
 
     /// <summary>Opens the rate popup once, from the level set by the tuning values on.</summary>
@@ -165,7 +172,7 @@ public sealed partial class Gameplay : Component
     public void ReleaseTouch()
     {
         Touched = false;
-        Gun.Release();
+        gun?.Release();
     }
 
     public void Explode(Vector3 position)
@@ -179,7 +186,7 @@ public sealed partial class Gameplay : Component
     public void SuperCombo(bool value)
     {
         if (obstacleMaterial is null) return;
-        Context.Tweens.Color(obstacleMaterial, value ? Color.White : ObstacleGrey, 0.3f, SceneObject);
+        Context.Tweens.Color(obstacleMaterial, value ? Color.White : TowerMaterials.ObstacleColor, 0.3f, SceneObject);
     }
 
     internal void EnterWin()
@@ -241,13 +248,13 @@ public sealed partial class Gameplay : Component
             holdTime = _holdTime;
             _holdTime = 0;
             Touched = false;
-            Gun.Release();
+            gun?.Release();
         }
 
         if (Touched)
         {
             _holdTime += Context.Clock.DeltaTime;
-            Gun.Fire();
+            gun?.Fire();
         }
         else if (pitch > 1)
         {

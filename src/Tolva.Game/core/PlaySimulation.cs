@@ -35,7 +35,7 @@ public static class PlaySimulation
     {
         using var host = new HeadlessHost(frameTime: FrameTime);
         GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = level, Autoplay = true });
-        host.World.LoadScene(GameStartup.FirstScene);
+        GameStartup.Start(host.Context);
         host.StepUntil(() => Gameplay.Instance?.State is PlayState, 30, "the play field did not start");
 
         var gameplay = Gameplay.Instance!;

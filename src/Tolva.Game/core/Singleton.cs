@@ -45,8 +45,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 
     // A manager of a scene that is coming alive counts before its own creation step has run:
     // one created earlier in the scene's order may ask for one created later.
-    private static T? FindLoaded(World world) =>
-        world.FindComponent<T>() ?? (world.FindComponent<T>(includeInactive: true) is { SceneObject.ActiveInHierarchy: true } waking ? waking : null);
+    private static T? FindLoaded(World world)
+    {
+        if (world.FindComponent<T>() is { } live) return live;
+        if (world.FindComponent<T>(includeInactive: true) is not { SceneObject.ActiveInHierarchy: true } waking) return null;
+        EngineContext.Current.Log.Warning($"[Singleton] '{typeof(T).FullName}' was asked for before its creation step ran; create it earlier.");
+        return waking;
+    }
 
     protected override void OnAppQuit() => Statics.m_ShuttingDown = true;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tolva.Engine;
 
 namespace Tolva;
 
@@ -28,6 +29,21 @@ public static class TolvaUtils
         ICollection c => c.Count <= 0,
         _ => !sequence.Any(),
     };
+
+    /// <summary>Adds the key, or overwrites the key at exactly its time: 1 when one was overwritten, 0 otherwise.</summary>
+    public static int AddOrEditKeyFrame(AnimationCurve curve, Keyframe key)
+    {
+        if (curve.AddKey(key) != -1) return 0;
+        var keys = curve.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i].Time != key.Time) continue;
+            keys[i] = key;
+            curve.Keys = keys;
+            return 1;
+        }
+        return 0;
+    }
 
     /// <summary>True with the given chance in percent; the draw is 0..99.99, so 0 never and 100 always.</summary>
     public static bool RandomPercentage(float percent) => (float)(GameRandom.Current.NextDouble() * 99.99) < percent;

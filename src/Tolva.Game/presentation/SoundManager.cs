@@ -11,12 +11,12 @@ public sealed class SoundManager : Singleton<SoundManager>
 {
     private const float FireFadeIn = 0.3f;
     private const float FireFadeOut = 1f;
-    private const float AccelerateVolume = 0.5f;
+    public const float AccelerateVolume = 0.5f;
 
-    public AudioSource? sfxAS;
-    public AudioSource? musicAS;
-    public AudioSource? fireAS;
-    public AudioSource? accelerateAS;
+    [Authored] public AudioSource? sfxAS;
+    [Authored] public AudioSource? musicAS;
+    [Authored] public AudioSource? fireAS;
+    [Authored] public AudioSource? accelerateAS;
 
     private string currentMusicKey = "";
     public string resourceFolder = "Sounds";
@@ -29,28 +29,28 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void Serialize() => dict ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
 
+    // Every clip of the folder, made and handed to the output at creation, so that no first
+    // play (the win's fanfare) makes or uploads one in the middle of play; held here, they also
+    // outlive the unloading of unused resources at each level start.
+    private List<AudioClip> ready = new();
+
     protected override void OnCreated()
     {
-        var sources = new List<AudioSource>(4);
-        SceneObject.GetComponents(sources);
-        if (sources.Count < 4)
-        {
-            sources = new List<AudioSource>(4);
-            for (int i = 0; i < 4; i++) sources.Add(SceneObject.AddComponent<AudioSource>());
-        }
-        sfxAS = sources[0];
-        musicAS = sources[1];
-        fireAS = sources[2];
-        accelerateAS = sources[3];
         stopFire = () => fireAS?.Stop();
+        ready = Context.Resources.LoadAll<AudioClip>(resourceFolder);
+        foreach (var clip in ready) Context.Audio.Prepare(clip);
+        if (sfxAS is not null && musicAS is not null && fireAS is not null && accelerateAS is not null) return;
+        // Made on first use rather than by the start-up scene: four channels and the game's own loops.
+        sfxAS = SceneObject.AddComponent<AudioSource>();
+        musicAS = SceneObject.AddComponent<AudioSource>();
+        fireAS = SceneObject.AddComponent<AudioSource>();
+        accelerateAS = SceneObject.AddComponent<AudioSource>();
         AuthorLoop(fireAS, SoundLibrary.FireLoop, 0f);
         AuthorLoop(accelerateAS, SoundLibrary.AccelerateLoop, AccelerateVolume);
     }
 
-    /// <summary>A manager made on demand has no authored loops; it takes the game's own.</summary>
     private void AuthorLoop(AudioSource source, string key, float volume)
     {
-        if (source.Clip is not null) return;
         source.Clip = Context.Resources.Load<AudioClip>(resourceFolder + "/" + key);
         source.Loop = true;
         source.Volume = volume;

@@ -33,6 +33,7 @@ public class SceneShield : Component
         StartFade(opacity, hideAtEnd: false);
     }
 
+    /// <summary>Fades out; taps go through to what lies beneath from the start of the fade.</summary>
     public virtual void Hide() => StartFade(0, hideAtEnd: true);
 
     /// <summary>Stops the running fade where it is, without its completion.</summary>
@@ -54,6 +55,7 @@ public class SceneShield : Component
     {
         StopTween();
         if (image is null) { Settle(hideAtEnd); return; }
+        image.RaycastTarget = !hideAtEnd;
         tween = Context.Tweens.Alpha(image, opacity, FadeTime).OnComplete(() => Settle(hideAtEnd));
     }
 

@@ -23,14 +23,21 @@ public sealed class GameplayScene : Scene
     public ShopItemData? avaibleItem;
     public bool showingItem;
 
+    // The bus subscribed to; it may already be gone when the overlay goes at quit.
+    private EventManager? bus;
+
     public override void Init(object? data)
     {
-        EventManager.Instance!.Subscribe(EventType.AvaibleItem, ShowItem);
+        bus = EventManager.Instance!;
+        bus.Subscribe(EventType.AvaibleItem, ShowItem);
         avaibleItemRT!.AnchoredPosition = BadgeHidden;
         showingItem = false;
     }
 
-    protected override void OnDisabled() => EventManager.Instance?.Unsubscribe(EventType.AvaibleItem, ShowItem);
+    protected override void OnDisabled()
+    {
+        if (bus is { IsValid: true }) bus.Unsubscribe(EventType.AvaibleItem, ShowItem);
+    }
 
     public void ShowItem(object? data)
     {

@@ -1,19 +1,60 @@
+using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
 
-/// <summary>The cross-promotion surface; hidden while cross-promotion is off.</summary>
+/// <summary>
+/// The on-screen box of the cross-promotion: a title, a second line and the prepared promotion
+/// video; a tap opens the promoted app's store page. It starts hidden and shows only when
+/// <see cref="Play"/> finds a prepared video, which never happens while cross-promotion is off.
+/// </summary>
 public sealed class MiniXPromoView : Component
 {
-    protected override void OnStart()
-    {
-        if (!Config.Instance!.MiniXPromoEnabled) SceneObject.SetActive(false);
-    }
+    public const float PREPARE_TIMEOUT = 2.0f;
 
-    /// <summary>Starts a prepared promotion video; with cross-promotion off none is ever prepared, so the box hides.</summary>
+    [Authored] public RectTransform? popup;
+    [Authored] public Image? rawImage;
+    [Authored] public Text? title;
+    [Authored] public Text? incentiveText;
+
+    private Sprite? videoSurface;
+
+    private static MiniXPromoManager? Manager => MiniXPromoManager.Instance;
+
+    /// <summary>True while the box shows and the video of the item being shown is running.</summary>
+    public bool Playing =>
+        SceneObject.ActiveSelf && Manager is { ShowingOne: not null, VideoPlayer.IsPlaying: true };
+
+    protected override void OnCreated() => SceneObject.SetActive(false);
+
+    /// <summary>Shows the box with the prepared video playing; false (and hidden) when no video is prepared.</summary>
     public bool Play()
     {
-        SceneObject.SetActive(false);
-        return false;
+        var manager = Manager;
+        if (manager is not { VideoPrepared: true, ShowingOne: { } item } || manager.VideoPlayer is not { } player)
+        {
+            SceneObject.SetActive(false);
+            return false;
+        }
+        title!.Content = item.title ?? "";
+        incentiveText!.Content = item.incentiveText ?? "";
+        var config = Config.Instance!;
+        popup!.SizeDelta = new Vector2(config.MiniXPromoWidth, config.MiniXPromoHeight);
+        if (videoSurface?.Texture != player.Texture) videoSurface = new Sprite("MiniXPromoVideo", player.Texture);
+        rawImage!.Sprite = videoSurface;
+        manager.PlayVideo();
+        Analytics.Instance!.LogEvent("mini_cross_show", "id", item.id ?? "");
+        SceneObject.SetActive(true);
+        return true;
+    }
+
+    public void Stop() => Manager?.StopVideo();
+
+    /// <summary>Opens the store page of the item shown; only http and https addresses are opened.</summary>
+    public void Click()
+    {
+        if (Manager?.ShowingOne is not { } item) return;
+        if (!Context.App.OpenUrl(item.storeUrl ?? "")) return;
+        Analytics.Instance!.LogEvent("mini_cross_clicked", "id", item.id ?? "");
     }
 }

@@ -14,6 +14,9 @@ public sealed partial class Gameplay : Component
     /// <summary>Fewest rings a level is built with, whatever the tuning says: one per section.</summary>
     public const int MinimumBudget = SectionCount;
 
+    /// <summary>Most rings a level is built with: a remote value far beyond any designed level must not make a tower too tall to build.</summary>
+    public const int MaximumBudget = 2000;
+
     /// <summary>Kept with the authored data; the assembly does not read it.</summary>
     public List<Pattern> patternData = new();
     public List<Pattern> patternDataTestLong = new();
@@ -34,12 +37,12 @@ public sealed partial class Gameplay : Component
     /// Rings for generation level <paramref name="level"/>: <c>MinLayers + 5·level − 5</c>, raised to
     /// <c>MinLayers</c> and then capped at <c>MaxLayers</c>, so bounds given the wrong way round
     /// give <c>MaxLayers</c>. Whatever the tuning says, a level has at least
-    /// <see cref="MinimumBudget"/> rings: one for each section.
+    /// <see cref="MinimumBudget"/> rings (one for each section) and at most <see cref="MaximumBudget"/>.
     /// </summary>
     public static int LayerBudget(int level, int minLayers, int maxLayers)
     {
         long budget = Math.Min(maxLayers, Math.Max(minLayers, minLayers + 5L * level - 5));
-        return (int)Math.Max(MinimumBudget, budget);
+        return (int)Math.Clamp(budget, MinimumBudget, MaximumBudget);
     }
 
     /// <summary>The tower is returned switched off; the play field shows it once the window is set.</summary>

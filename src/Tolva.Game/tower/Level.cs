@@ -25,7 +25,7 @@ public sealed class Level : Component
     private static readonly PairGradientColor PlainShade = new(new Color(0.85f, 0.9f, 1f), new Color(0.55f, 0.65f, 0.9f));
 
     /// <summary>The stage ring of the level template.</summary>
-    public Layer StageLayer { get; set; } = null!;
+    [Authored] public Layer StageLayer { get; set; } = null!;
 
     public List<Layer> Layers { get; private set; } = new(100);
     public int CurrentVisible { get; set; }

@@ -1,3 +1,4 @@
+using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>One authored ring of a custom loop: 1 marks glass at that position, anything else an obstacle.</summary>
@@ -15,7 +16,7 @@ public sealed class CustomPatternLayer
 /// <summary>Repeats an authored sequence of rings through the section.</summary>
 public sealed class PatternCustomLoop : Pattern
 {
-    public CustomPatternLayer? data;
+    [Authored] public CustomPatternLayer? data;
 
     /// <summary>Positions beyond the authored ones are glass.</summary>
     public bool additionalGlass = true;
@@ -38,12 +39,19 @@ public sealed class PatternCustomLoop : Pattern
         for (int i = 0; i < numberLayer; i++) CreateLayer().SetupLayer(glass[i % glass.Count], FragmentType.Glass);
     }
 
-    // Every segment of the ring takes its kind from the authored ring, so a short section keeps
-    // the authored glass instead of walling off the positions past its ring count.
+    // Positions are read up to the section's ring count, so a section shorter than the ring walls
+    // off the positions past it. When that leaves a ring with no glass at all (its authored glass
+    // lies past the bound), nothing could break it: that ring reads every one of its positions.
     private List<int> GlassPositions(CustomLayer custom)
     {
+        var list = Glass(custom, numberLayer);
+        return list.Exists(p => p < SegmentCount) ? list : Glass(custom, SegmentCount);
+    }
+
+    private List<int> Glass(CustomLayer custom, int bound)
+    {
         var list = new List<int>();
-        for (int p = 0; p < SegmentCount; p++)
+        for (int p = 0; p < bound; p++)
         {
             bool authored = p < custom.fragments.Count;
             if ((authored && custom.fragments[p] == 1) || (!authored && additionalGlass)) list.Add(p);

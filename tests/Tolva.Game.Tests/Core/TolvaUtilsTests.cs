@@ -81,4 +81,16 @@ public sealed class TolvaUtilsTests
         for (int i = 0; i < 1000; i++) if (TolvaUtils.RandomPercentage(percent)) hits++;
         Assert.Equal(expected, hits);
     }
+
+    [Theory]
+    [InlineData(1f, 9f, 1, "0:0 1:9 2:2")]     // a key at that very time: overwritten
+    [InlineData(1.5f, 9f, 0, "0:0 1:1 1.5:9 2:2")]   // a new time: added in order
+    [InlineData(0.99999f, 9f, 0, "0:0 0.99999:9 1:1 2:2")] // near is not equal
+    public void A_key_is_added_or_overwrites_the_key_at_exactly_its_time(float time, float value, int expected, string keys)
+    {
+        var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 1), new Keyframe(2, 2));
+        Assert.Equal(expected, TolvaUtils.AddOrEditKeyFrame(curve, new Keyframe(time, value)));
+        Assert.Equal(keys, string.Join(' ', curve.Keys.Select(k => FormattableString.Invariant($"{k.Time}:{k.Value}"))));
+        Assert.Equal(value, curve.Evaluate(time));
+    }
 }

@@ -7,12 +7,12 @@ public sealed class DataHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    /// <summary>Without a folder: a fresh one, removed with the run.</summary>
-    public DataHost(string? folder = null)
+    /// <summary>Without a folder: a fresh one, removed with the run. Settings are the run's own.</summary>
+    public DataHost(string? folder = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? NewFolder();
-        Host = new HeadlessHost(new EngineOptions { DataFolder = Folder, RethrowExceptions = true, LogToConsole = false });
+        Host = new HeadlessHost(new EngineOptions { DataFolder = Folder, RethrowExceptions = true, LogToConsole = false, Settings = settings });
         DataContent.Register(Host.Context);
     }
 

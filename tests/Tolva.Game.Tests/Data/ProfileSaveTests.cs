@@ -47,9 +47,10 @@ public class ProfileSaveTests
     [Fact]
     public void The_pass_phrase_is_taken_from_the_settings()
     {
-        using var run = new DataHost();
+        var folder = DataHost.NewFolder();
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"save_passphrase\":\"Qm7#vR2x\"}");
+        using var run = new DataHost(folder);
         var builtIn = new GameSettings().SavePassphrase;
-        File.WriteAllText(Path.Combine(run.Folder, "settings.json"), "{\"save_passphrase\":\"Qm7#vR2x\"}");
         File.WriteAllText(run.SavePath, SaveFileFormat.Write("{\"level\":8}", builtIn));
 
         var profile = Profile.Instance!;
@@ -58,6 +59,7 @@ public class ProfileSaveTests
 
         Assert.Equal(FreshJson, SaveFileFormat.Read(File.ReadAllText(run.SavePath), "Qm7#vR2x"));
         Assert.ThrowsAny<Exception>(() => SaveFileFormat.Read(File.ReadAllText(run.SavePath), builtIn));
+        DataHost.Delete(folder);
     }
 
     [Fact]

@@ -17,6 +17,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public List<Voice> Played { get; } = new();
 
+    /// <summary>Clips handed over ahead of their first play.</summary>
+    public List<AudioClip> Prepared { get; } = new();
+
+    public void Prepare(AudioClip clip) => Prepared.Add(clip);
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Played.Add(new Voice(Played.Count + 1, clip, volume, pitch, loop));

@@ -69,3 +69,40 @@ public class SoundContentTests
         foreach (var v in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
     }
 }
+
+/// <summary>A clip is made and handed to the device when the sound manager is created, never at its first play.</summary>
+public sealed class SoundReadinessTests
+{
+    [Fact]
+    public void Every_clip_is_made_and_prepared_before_play_and_the_win_makes_none()
+    {
+        var device = new RecordingAudioOutput();
+        var made = new List<(string clip, int frame)>();
+        using var h = new Tolva.Tests.Support.GameplayHarness(c => { c.MinLayers = 4; c.MaxLayers = 4; c.SuperCombo = 1000; }, beforeManagers: host =>
+        {
+            host.Context.Audio.Output = device;
+            // Each clip made for the "Sounds" folder is noted with the frame it was made in.
+            foreach (var key in SoundLibrary.Recipes.Keys)
+            {
+                var name = key;
+                host.Context.Resources.Register(SoundLibrary.Folder + "/" + name, () =>
+                {
+                    made.Add((name, host.Context.Clock.FrameCount));
+                    return new AudioClip(name, SoundLibrary.Recipes[name](), 1, SoundSynth.SampleRate);
+                });
+            }
+        });
+        Assert.Equal(SoundLibrary.Recipes.Keys.Order(), made.Select(m => m.clip).Order());
+        Assert.All(made, m => Assert.Equal(0, m.frame));
+        Assert.Equal(made.Select(m => m.clip).Order(), device.Prepared.Select(c => c.Name).Order());
+
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepUntil(() => h.Gameplay.State is WinState, 1200, "the win");
+        h.Host.StepSeconds(0.2f);
+
+        var fanfare = Assert.Single(device.Played, v => v.Clip.Name == "level_completed").Clip;
+        Assert.Contains(fanfare, device.Prepared);
+        Assert.Equal(SoundLibrary.Recipes.Count, made.Count);   // nothing made again, not even after the level start's unload
+    }
+}

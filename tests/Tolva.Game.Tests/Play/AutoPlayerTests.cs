@@ -47,6 +47,41 @@ public sealed class AutoPlayerTests
         PlayToTheEnd(h, 400);
     }
 
+    [Theory]
+    [InlineData(1f / 30, 3, 24)]
+    [InlineData(1f / 30, 4, 45)]
+    [InlineData(1f / 144, 5, 24)]
+    [InlineData(1f / 144, 6, 45)]
+    public void It_wins_at_low_and_high_frame_rates(float frameTime, int seed, int level)
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 60; c.MaxLayers = 60; },
+            new GameLaunchOptions { Seed = seed, Level = level, Autoplay = true }, frameTime);
+
+        h.Host.StepUntil(() =>
+        {
+            Assert.IsNotType<LoseState>(h.Gameplay.State);
+            return h.Gameplay.State is WinState;
+        }, (int)(90 / frameTime), "the autoplayed win");
+    }
+
+    [Theory]
+    [InlineData(7, 24)]
+    [InlineData(8, 45)]
+    public void It_wins_through_uneven_frames(int seed, int level)
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 60; c.MaxLayers = 60; },
+            new GameLaunchOptions { Seed = seed, Level = level, Autoplay = true });
+        var times = new Random(seed);
+
+        h.Host.StepUntil(() =>
+        {
+            Assert.IsNotType<LoseState>(h.Gameplay.State);
+            // A window's frames: mostly even, now and then a hitch of two or three frames.
+            h.Host.FrameTime = times.Next(10) == 0 ? 1f / 60 * times.Next(2, 4) : 1f / 60 * (0.9f + 0.2f * times.NextSingle());
+            return h.Gameplay.State is WinState;
+        }, 60 * 90, "the autoplayed win");
+    }
+
     [Fact]
     public void It_lifts_before_an_obstacle_and_holds_again_after_it()
     {

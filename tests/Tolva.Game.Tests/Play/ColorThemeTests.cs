@@ -6,7 +6,7 @@ namespace Tolva.Tests.Play;
 
 public sealed class ColorThemeTests
 {
-    private static readonly Color Obstacle = new(0.23f, 0.23f, 0.23f);
+    private static readonly Color Obstacle = TowerMaterials.ObstacleColor;
 
     private static float Luminance(Color c)
     {
@@ -29,8 +29,8 @@ public sealed class ColorThemeTests
         foreach (var theme in themes)
         {
             // Every shade of the tower lies between the pair, so both ends must stand out.
-            Assert.True(Contrast(theme.StackColor.color1, Obstacle) >= 2.5f, $"{theme.StackColor.color1} is too close to the obstacle grey");
-            Assert.True(Contrast(theme.StackColor.color2, Obstacle) >= 2.5f, $"{theme.StackColor.color2} is too close to the obstacle grey");
+            Assert.True(Contrast(theme.StackColor.color1, Obstacle) >= 3f, $"{theme.StackColor.color1} is too close to the obstacle grey");
+            Assert.True(Contrast(theme.StackColor.color2, Obstacle) >= 3f, $"{theme.StackColor.color2} is too close to the obstacle grey");
             Assert.Equal(1f, theme.BallColor.A);
         }
     }

@@ -57,6 +57,28 @@ public sealed class GunComboTests
     }
 
     [Fact]
+    public void The_fire_loop_dies_down_when_the_play_field_is_rebuilt_during_a_super_combo()
+    {
+        var (h, shots) = GlassTower(c => c.SuperCombo = 3);
+        using (h)
+        {
+            var fire = SoundManager.Instance!.fireAS!;
+            var (field, gun) = (h.Gameplay, h.Gun);
+            h.Hold();
+            h.Host.StepUntil(() => h.Gun.InSuperCombo, 60, "the super combo");
+            h.Host.StepSeconds(0.4f);
+            Assert.True(fire.IsPlaying);
+
+            SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+            h.Host.StepUntil(() => Gameplay.Instance is { } g && g != field, 60, "the rebuilt play field");
+            Assert.False(gun.IsValid);
+            h.Host.StepSeconds(1.2f);
+
+            Assert.False(fire.IsPlaying);
+        }
+    }
+
+    [Fact]
     public void A_super_combo_of_zero_shots_starts_on_the_first_shot()
     {
         var (h, shots) = GlassTower(c => c.SuperCombo = 0);

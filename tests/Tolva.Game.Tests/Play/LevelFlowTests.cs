@@ -134,13 +134,13 @@ public sealed class LevelFlowTests
         using var h = new GameplayHarness(Short, new GameLaunchOptions { Seed = 5, Level = 10 });
         Assert.Equal("LEVEL 10", h.Gameplay.levelText!.Content);
         Assert.True(Statistics.Instance!.RatingRequestShown);
-        h.Host.StepFrames(3);
-        Assert.True(h.Host.Log.Contains("no screen 'Rate'"));
+        // The request waits in the screen queue behind the home screen's entry.
+        h.Host.StepUntil(() => h.Host.Log.Contains("no screen 'Rate'"), 60, "the rate popup asked for");
 
         SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
         var first = h.Gameplay;
         h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 30, "the play field rebuilt");
-        h.Host.StepFrames(3);
+        h.Host.StepSeconds(1);
         Assert.Equal(1, h.Host.Log.Recent.Count(l => l.Message.Contains("no screen 'Rate'")));
     }
 }

@@ -60,6 +60,7 @@ public sealed class RunFeedbackTests
 
             Assert.Single(Names(device), "obstacle");
             Assert.Equal(vibrations, HostActivity.currentActivity.VibrationCount);
+            // The request waits in the screen queue behind the home screen's fade-out.
             h.Host.StepUntil(() => SceneManager.Instance!.GetLoadedScene(SceneID.Revive) is UIRevive, 60, "the revive screen open");
         }
     }

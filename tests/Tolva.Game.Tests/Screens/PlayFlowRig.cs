@@ -12,14 +12,19 @@ public sealed class PlayFlowRig : IDisposable
 {
     private readonly Dictionary<string, int> _loads = new();
 
-    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null)
+    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null, HouseAdOptions? ads = null)
     {
         Host = new HeadlessHost();
         GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
         tune?.Invoke(Config.Instance!);
+        // The start-up waits for the analytics check, which never answers here: the rig opens the screens itself.
+        ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();
+        Ads = new HouseAdService(ads ?? new HouseAdOptions { Seed = 7 }, Host.Context);
+        ServiceSdks.Current.AdMediation = Ads;
         Host.World.SceneLoaded += s => _loads[s.Name] = Loads(s.Name) + 1;
-        Host.World.SceneLoaded += s => { if (s.Name == GameStartup.PlayFieldScene) ShieldAlphaAtRebuilds.Add(SceneManager.Instance!.loadingShield!.image!.Color.A); };
-        Host.World.LoadScene(GameStartup.FirstScene);
+        Host.World.SceneLoaded += s => { if (s.Name == PlayFieldScene) ShieldAlphaAtRebuilds.Add(SceneManager.Instance!.loadingShield!.image!.Color.A); };
+        Host.World.LoadScene(GameStartup.ManagerScene);
+        Tolva.Ads.Instance!.Init("85460dcd");
         Manager = SceneManager.Instance!;
         Profile.Instance!.Level = level;
         if (skins is not null) ShopManager.Instance!.data!.characterSkins = skins.ToList();
@@ -33,7 +38,12 @@ public sealed class PlayFlowRig : IDisposable
         Settle();
     }
 
+    private const string PlayFieldScene = GameStartup.FirstScene;
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The house-ad service the advertising controller drives.</summary>
+    public HouseAdService Ads { get; }
     public SceneManager Manager { get; }
     public Gameplay Gameplay => Gameplay.Instance ?? throw new InvalidOperationException("No play field is loaded.");
     public Level Level => Gameplay.Level!;
@@ -45,7 +55,7 @@ public sealed class PlayFlowRig : IDisposable
     /// <summary>How many times the scene file has been built.</summary>
     public int Loads(string name) => _loads.GetValueOrDefault(name);
 
-    public int PlayFieldBuilds => Loads(GameStartup.PlayFieldScene);
+    public int PlayFieldBuilds => Loads(PlayFieldScene);
 
     public SceneID[] Scenes => Manager.VisibleScenes.Select(s => s.id).ToArray();
     public SceneID[] Popups => Manager.VisiblePopups.Select(s => s.id).ToArray();

@@ -72,21 +72,85 @@ public sealed class ReviveScreenTests
         Assert.Equal(builds + 1, rig.PlayFieldBuilds);
     }
 
-    [Fact]
-    public void With_no_video_to_show_the_countdown_goes_on_from_where_it_stood()
+    /// <summary>The ways a rewarded video ends without the reward.</summary>
+    public enum NoReward { NoneAvailable, ClosedEarly, FailedToShow }
+
+    [Theory]
+    [InlineData(NoReward.NoneAvailable)]
+    [InlineData(NoReward.ClosedEarly)]
+    [InlineData(NoReward.FailedToShow)]
+    public void Without_the_reward_the_countdown_goes_on_from_where_it_stood(NoReward outcome)
     {
-        using var rig = new PlayFlowRig();
+        var ads = outcome switch
+        {
+            NoReward.NoneAvailable => new HouseAdOptions { Seed = 7, RewardedFillRate = 0 },
+            NoReward.FailedToShow => new HouseAdOptions { Seed = 7, FailShow = true },
+            _ => new HouseAdOptions { Seed = 7 },
+        };
+        using var rig = new PlayFlowRig(ads: ads);
+        var lost = rig.Gameplay;
+        var tower = rig.Level;
         var revive = rig.Lose();
         float opened = rig.Host.Context.Clock.Time;
         rig.Host.StepSeconds(1);
         float before = revive.fillImage!.FillAmount;
 
         rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
+        float atTap = revive.fillImage.FillAmount;
+        float paused = 0;
+        if (outcome == NoReward.ClosedEarly)
+        {
+            // Two seconds of the video, then its close button: the countdown waited meanwhile.
+            rig.Host.StepSeconds(2.5f);
+            Assert.Equal(atTap, revive.fillImage.FillAmount);
+            rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+            paused = 2.5f;
+        }
+        rig.Host.StepFrame();
+        Assert.Null(rig.Ads.Showing);
         Assert.InRange(revive.fillImage.FillAmount, before - 0.01f, before);
         Assert.Contains(SceneID.Revive, rig.Scenes);
-        Assert.False(PlayFlowRig.Logged("level_1_revive"));
 
-        rig.Host.StepUntil(() => !rig.Scenes.Contains(SceneID.Revive), 400, "the countdown ran out");
-        Assert.InRange(rig.Host.Context.Clock.Time - opened, 4.95f, 5.15f);
+        rig.Host.StepUntil(() => !rig.Scenes.Contains(SceneID.Revive), 600, "the countdown ran out");
+        Assert.InRange(rig.Host.Context.Clock.Time - opened, 4.95f + paused, 5.15f + paused);
+        Assert.False(PlayFlowRig.Logged("level_1_revive"));
+        var next = rig.WaitForNewPlayField(lost);
+        Assert.NotSame(tower, next.Level);
+    }
+
+    [Fact]
+    public void A_video_watched_to_the_end_continues_the_same_tower()
+    {
+        using var rig = new PlayFlowRig();
+        var lost = rig.Gameplay;
+        var tower = rig.Level;
+        int layers = tower.Layers.Count;
+        int builds = rig.PlayFieldBuilds;
+        var revive = rig.Lose();
+        rig.Host.StepSeconds(1);
+
+        rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
+        rig.Host.StepSeconds(HouseAdOverlay.RewardSeconds + 0.5f);
+        // The video's own back key: the revive screen stays under it.
+        rig.Host.PressKey(Key.Escape);
+        Assert.Contains(SceneID.Revive, rig.Scenes);
+        rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+        rig.Settle();
+
+        Assert.DoesNotContain(SceneID.Revive, rig.Scenes);
+        Assert.Same(lost, Gameplay.Instance);
+        Assert.Same(tower, lost.Level);
+        Assert.Equal(layers, tower.Layers.Count);
+        Assert.IsType<PlayState>(lost.State);
+        Assert.Equal(1, PlayFlowRig.Count("level_1_revive"));
+
+        // Play goes on: the finger fires again, and nothing rebuilds the field later.
+        foreach (var layer in tower.Layers) Tolva.Tests.Support.GameplayHarness.PaintLayer(layer, FragmentType.Glass);
+        rig.Host.TouchDown(rig.PlayFieldPoint);
+        rig.Host.StepSeconds(1);
+        rig.Host.TouchUp();
+        Assert.True(tower.Layers.Count < layers, "the revived run breaks layers again");
+        rig.Host.StepSeconds(5);
+        Assert.Equal(builds, rig.PlayFieldBuilds);
     }
 }

@@ -4,18 +4,24 @@ using Tolva.Engine;
 namespace Tolva.Tests.Support;
 
 /// <summary>
-/// Boots the real "Gameplay" scene headless: registers the game's content, lets a test tune the
-/// values first, loads the scene and runs its first frame, after which the level is built and
+/// Boots the real "Gameplay" scene headless: registers the game's content, loads the managers'
+/// scene, lets a test tune the values, loads the play field and runs its first frame, after which the level is built and
 /// the controller is playing. Fingers go through the engine's real input.
 /// </summary>
 public sealed class GameplayHarness : IDisposable
 {
-    public GameplayHarness(Action<Config>? tune = null, GameLaunchOptions? options = null, float frameTime = 1f / 60f)
+    /// <param name="beforeManagers">Runs once the content is registered and before the managers are made.</param>
+    public GameplayHarness(Action<Config>? tune = null, GameLaunchOptions? options = null, float frameTime = 1f / 60f,
+        Action<HeadlessHost>? beforeManagers = null)
     {
         Host = new HeadlessHost(frameTime: frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
+        beforeManagers?.Invoke(Host);
+        // The start-up waits for outside services that never answer: the play field is loaded here.
+        SilentServices.Install();
+        Host.World.LoadScene(GameStartup.ManagerScene);
         tune?.Invoke(Config.Instance!);
-        Host.World.LoadScene(GameStartup.PlayFieldScene);
+        Host.World.LoadScene(GameStartup.FirstScene);
         Host.StepFrame();
     }
 

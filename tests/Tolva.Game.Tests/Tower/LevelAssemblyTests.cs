@@ -31,7 +31,9 @@ public class LevelAssemblyTests
     [InlineData(1, 50, -5, 3)]
     [InlineData(5, -20, -1, 3)]
     [InlineData(1, 0, 0, 3)]
-    [InlineData(2, int.MaxValue, int.MaxValue, int.MaxValue)]
+    // A remote value beyond any designed level: the tower stays buildable.
+    [InlineData(2, int.MaxValue, int.MaxValue, Gameplay.MaximumBudget)]
+    [InlineData(400, 50, 5000, Gameplay.MaximumBudget)]
     public void The_layer_budget_grows_with_the_level_within_its_bounds(int level, int min, int max, int expected)
     {
         Assert.Equal(expected, Gameplay.LayerBudget(level, min, max));

@@ -145,14 +145,17 @@ public class PatternTests
     }
 
     [Theory]
-    [InlineData(true, "oGGGGGGG")]
-    [InlineData(false, "oGoooooo")]
-    public void Positions_past_the_authored_ones_follow_the_additional_glass_switch(bool additionalGlass, string expected)
+    [InlineData(8, new[] { 0, 1 }, true, "oGGGGGGG")]    // as many rings as positions: every position read
+    [InlineData(8, new[] { 0, 1 }, false, "oGoooooo")]
+    [InlineData(2, new[] { 0, 1 }, true, "oGoooooo")]    // two rings: positions from 2 on are not read, so obstacles
+    [InlineData(2, new[] { 0, 0, 1 }, true, "ooGGGGGG")] // nothing readable is glass: the ring reads all of its positions
+    [InlineData(2, new[] { 0, 0, 1 }, false, "ooGooooo")]
+    public void Positions_are_read_up_to_the_section_length_unless_that_leaves_no_glass(int layers, int[] fragments, bool additionalGlass, string expected)
     {
         using var tower = new TowerHost();
-        var data = new CustomPatternLayer { layers = [new CustomLayer { fragments = [0, 1] }] };
-        // A short section: only 2 rings, yet all 8 positions take their kind from the authored ring.
-        var rings = Rings(Build<PatternCustomLoop>(8, 2, p => { p.data = data; p.additionalGlass = additionalGlass; }));
+        var data = new CustomPatternLayer { layers = [new CustomLayer { fragments = [.. fragments] }] };
+        var rings = Rings(Build<PatternCustomLoop>(8, layers, p => { p.data = data; p.additionalGlass = additionalGlass; }));
+        Assert.Equal(layers, rings.Count);
         Assert.All(rings, r => Assert.Equal(expected, r));
     }
 

@@ -27,13 +27,16 @@ public static class SoundLibrary
         [AccelerateLoop] = Accelerate,
     };
 
+    // The samples are the same in every run: made once per process, on the first run that asks.
+    private static readonly Dictionary<string, Lazy<float[]>> Made =
+        Recipes.ToDictionary(r => r.Key, r => new Lazy<float[]>(r.Value), StringComparer.Ordinal);
+
     public static void Register(EngineContext context)
     {
-        foreach (var (key, recipe) in Recipes)
+        foreach (var key in Recipes.Keys)
         {
             var name = key;
-            var make = recipe;
-            context.Resources.Register(Folder + "/" + name, () => new AudioClip(name, make(), 1, SampleRate));
+            context.Resources.Register(Folder + "/" + name, () => new AudioClip(name, Made[name].Value, 1, SampleRate));
         }
     }
 

@@ -25,7 +25,7 @@ public static class ReviveScreen
         ScreenKit.Label(root, Slot.Top(470, 900, 80), "KEEP YOUR TOWER AND PLAY ON", ScreenStyle.LabelSize * 0.85f, ScreenStyle.Paper, outline: true, name: "Subtitle");
 
         var countdown = ScreenKit.Group(root, "Countdown", Slot.Top(640, CountdownSide, CountdownSide));
-        ScreenKit.Picture(countdown, Slot.Center(0, 0, CountdownSide, CountdownSide), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Plate, "Plate");
+        ScreenKit.Picture(countdown, Slot.Center(0, 0, CountdownSide, CountdownSide), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Ink.WithAlpha(0.9f), "Plate");
         ScreenKit.Picture(countdown, Slot.Center(0, 0, CountdownSide - 40, CountdownSide - 40), PlayFlowArt.Load(PlayFlowArt.Ring), ScreenStyle.Paper.WithAlpha(0.16f), "Track");
         var fill = ScreenKit.Picture(countdown, Slot.Center(0, 0, CountdownSide - 40, CountdownSide - 40), PlayFlowArt.Load(PlayFlowArt.Ring), ScreenStyle.Primary, "Fill");
         fill.PreserveAspect = false;

@@ -8,7 +8,9 @@ public readonly record struct ProfilePoint(float Radius, float Height, bool Smoo
 
 /// <summary>
 /// Builds a ring segment: a convex cross-section, given counter-clockwise in (radius, height),
-/// swept around an arc with flat side faces a small groove apart from the neighbours.
+/// swept around an arc with flat side faces a small groove apart from the neighbours. Texture
+/// coordinates are lengths on the surface (along the arc, and around the cross-section), so a
+/// pattern keeps its size on every face and every segment count.
 /// <para>
 /// Modelled for its place in a ring: a ring turns segment i by (0, step·i, 180), so the segment
 /// the hit test names is turned by a half turn about both Y and Z against the world. The mesh is
@@ -67,21 +69,27 @@ public static class SegmentMesh
             return Vector2.Normalize(EdgeNormal(edge) + EdgeNormal(other));
         }
 
+        // Distance along the arc from the segment's middle, at a point's radius.
+        private float ArcLength(ProfilePoint p, float t) => Bearing(p.Radius, t) * p.Radius;
+
         public void Sweep()
         {
             int count = profile.Count;
+            float around = 0;
             for (int e = 0; e < count; e++)
             {
                 int a = e, b = (e + 1) % count;
                 var na = CornerNormal(a, e);
                 var nb = CornerNormal(b, e);
+                float edge = Vector2.Distance(new Vector2(profile[a].Radius, profile[a].Height), new Vector2(profile[b].Radius, profile[b].Height));
                 int first = _positions.Count;
                 for (int k = 0; k <= _steps; k++)
                 {
                     float t = (float)k / _steps;
-                    Add(Point(profile[a], t), Radial(Bearing(profile[a].Radius, t)) * na.X + Vector3.UnitY * na.Y, new Vector2(t, (float)e / count));
-                    Add(Point(profile[b], t), Radial(Bearing(profile[b].Radius, t)) * nb.X + Vector3.UnitY * nb.Y, new Vector2(t, (float)(e + 1) / count));
+                    Add(Point(profile[a], t), Radial(Bearing(profile[a].Radius, t)) * na.X + Vector3.UnitY * na.Y, new Vector2(ArcLength(profile[a], t), around));
+                    Add(Point(profile[b], t), Radial(Bearing(profile[b].Radius, t)) * nb.X + Vector3.UnitY * nb.Y, new Vector2(ArcLength(profile[b], t), around + edge));
                 }
+                around += edge;
                 for (int k = 0; k < _steps; k++)
                 {
                     int i0 = first + 2 * k, i1 = i0 + 1, i2 = i0 + 2, i3 = i0 + 3;

@@ -1,0 +1,102 @@
+using Xunit;
+
+namespace Tolva.Engine.Tests;
+
+public sealed class FrameOrderTests
+{
+    private static readonly List<string> Ran = new();
+
+    private abstract class Recorder : Component
+    {
+        protected override void OnUpdate() => Ran.Add($"{GetType().Name} {Name}");
+    }
+
+    private sealed class Bus : Recorder;
+    private sealed class Screens : Recorder;
+    private sealed class Play : Recorder;
+
+    private sealed class Spawner : Recorder
+    {
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (Context.Clock.FrameCount == 2) new SceneObject("late").AddComponent<Bus>();
+        }
+    }
+
+    private sealed class Data : Component;
+
+    private sealed class Late : Component
+    {
+        protected override void OnLateUpdate() { }
+    }
+
+    [Fact]
+    public void Only_components_with_a_per_frame_hook_join_the_frame_lists_and_leave_them_when_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("thing");
+        obj.AddComponent<Data>();
+        obj.AddComponent<RectTransform>();
+        obj.AddComponent<Late>();
+        obj.AddComponent<Play>();
+        Assert.Equal(2, host.World.HookedCount);
+
+        SceneObject.Destroy(obj);
+        host.StepFrame();
+        Assert.Equal(0, host.World.HookedCount);
+    }
+
+    [Fact]
+    public void Ranked_types_run_first_in_their_declared_order_whenever_they_were_made()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost();
+            new SceneObject("a").AddComponent<Play>();
+            new SceneObject("b").AddComponent<Screens>();
+            new SceneObject("c").AddComponent<Spawner>();
+            new SceneObject("d").AddComponent<Bus>();
+            host.World.SetRunOrder([typeof(Bus), typeof(Screens)]);
+            Ran.Clear();
+
+            host.StepFrame();                       // frame 1
+            Assert.Equal(["Bus d", "Screens b", "Play a", "Spawner c"], Ran);
+
+            Ran.Clear();
+            host.StepFrame();                       // frame 2: the spawner makes a bus mid-walk; it waits
+            Assert.Equal(["Bus d", "Screens b", "Play a", "Spawner c"], Ran);
+
+            Ran.Clear();
+            host.StepFrame();                       // frame 3: the new bus runs with the other, before the screens
+            Assert.Equal(["Bus d", "Bus late", "Screens b", "Play a", "Spawner c"], Ran);
+        }
+    }
+
+    [Fact]
+    public void Renderers_and_cameras_are_listed_while_they_are_enabled_on_active_objects()
+    {
+        using var host = new HeadlessHost();
+        var far = new SceneObject("far").AddComponent<Camera>();
+        var near = new SceneObject("near").AddComponent<Camera>();
+        var ring = new SceneObject("ring");
+        var a = ring.AddComponent<MeshRenderer>();
+        var b = new SceneObject("piece", ring).AddComponent<MeshRenderer>();
+        Assert.Equal([a, b], host.World.Enlisted<MeshRenderer>());
+        Assert.Same(far, Camera.Main);
+
+        ring.SetActive(false);
+        far.Enabled = false;
+        Assert.Empty(host.World.Enlisted<MeshRenderer>());
+        Assert.Same(near, Camera.Main);
+
+        ring.SetActive(true);
+        b.Enabled = false;
+        Assert.Equal([a], host.World.Enlisted<MeshRenderer>());
+        SceneObject.Destroy(ring);
+        SceneObject.Destroy(near.SceneObject);
+        host.StepFrame();
+        Assert.Empty(host.World.Enlisted<MeshRenderer>());
+        Assert.Null(Camera.Main);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tolva.Engine;
+
+namespace Tolva.Tests.Support;
+
+/// <summary>A real HTTP server on 127.0.0.1 with a free port, answering every request with the handler.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener;
+    private readonly Func<HttpListenerContext, Task> _handler;
+    private readonly Task _loop;
+
+    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    {
+        _handler = handler;
+        (_listener, Port) = Listen();
+        _loop = Task.Run(Serve);
+    }
+
+    /// <summary>Serves one document for every request.</summary>
+    public static LoopbackServer Serving(string body, string contentType = "application/json") =>
+        new(c => Reply(c, 200, body, contentType));
+
+    public int Port { get; }
+    public string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    // A free port can be taken by another test process between the probe and the bind: try another.
+    private static (HttpListener, int) Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
+    }
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public static async Task Reply(HttpListenerContext c, int status, string body, string contentType = "text/plain; charset=utf-8")
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        c.Response.StatusCode = status;
+        c.Response.ContentType = contentType;
+        c.Response.ContentLength64 = bytes.Length;
+        await c.Response.OutputStream.WriteAsync(bytes);
+        c.Response.Close();
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Task.Run(async () =>
+            {
+                try { await _handler(context); }
+                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(2));
+    }
+}
+
+/// <summary>Accepts connections and never answers: a server that has hung.</summary>
+public sealed class SilentServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> _held = new();
+    private readonly Task _loop;
+
+    public SilentServer()
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _loop = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await _listener.AcceptTcpClientAsync();
+                    lock (_held) _held.Add(client);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
+        });
+    }
+
+    public int Port { get; }
+    public string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        lock (_held) foreach (var c in _held) c.Dispose();
+        _loop.Wait(TimeSpan.FromSeconds(2));
+    }
+}
+
+public static class RealTime
+{
+    /// <summary>
+    /// Steps frames until the condition holds, pausing a moment between frames so that replies
+    /// from other threads (network, SDK threads) can arrive; fails after the real-time limit.
+    /// </summary>
+    public static void StepUntilReal(this HeadlessHost host, Func<bool> condition, string message, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{message} (not reached within {seconds} s)");
+            host.StepFrame();
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+}
