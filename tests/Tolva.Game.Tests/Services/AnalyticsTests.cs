@@ -94,13 +94,16 @@ public sealed class AnalyticsTests
         Assert.Equal(1, social.InitCalls);
     }
 
-    [Fact]
-    public void An_unusable_sdk_keeps_its_events_queued_but_the_game_still_opens()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unusable_sdk_keeps_its_events_queued_but_the_game_still_opens(bool checkThrows)
     {
         var sdk = new RecordingAnalyticsSdk();
         using var h = new ServicesHarness(sdks: s => { s.Analytics = sdk; s.SocialAnalytics = new RecordingSocialSdk(); });
         h.Start();
-        sdk.Check.SetResult(DependencyStatus.UnavailableUpdaterequired);
+        if (checkThrows) sdk.Check.SetException(new InvalidOperationException("play services missing"));
+        else sdk.Check.SetResult(DependencyStatus.UnavailableUpdaterequired);
         h.Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
         h.Host.StepFrames(3);
 
@@ -110,5 +113,6 @@ public sealed class AnalyticsTests
         Assert.True(Analytics.Instance!.PendingFirebaseEvents > 0);
         Assert.True(Config.Instance!.Initialized);
         Assert.True(Ads.Instance!.Initialized);
+        Assert.Equal(checkThrows, h.Host.Log.Contains("play services missing"));
     }
 }
