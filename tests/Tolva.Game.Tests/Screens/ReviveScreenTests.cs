@@ -73,11 +73,12 @@ public sealed class ReviveScreenTests
     }
 
     /// <summary>The ways a rewarded video ends without the reward.</summary>
-    public enum NoReward { NoneAvailable, ClosedEarly, FailedToShow }
+    public enum NoReward { NoneAvailable, ClosedEarly, ClosedEarlyByBackKey, FailedToShow }
 
     [Theory]
     [InlineData(NoReward.NoneAvailable)]
     [InlineData(NoReward.ClosedEarly)]
+    [InlineData(NoReward.ClosedEarlyByBackKey)]
     [InlineData(NoReward.FailedToShow)]
     public void Without_the_reward_the_countdown_goes_on_from_where_it_stood(NoReward outcome)
     {
@@ -98,12 +99,13 @@ public sealed class ReviveScreenTests
         rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
         float atTap = revive.fillImage.FillAmount;
         float paused = 0;
-        if (outcome == NoReward.ClosedEarly)
+        if (outcome is NoReward.ClosedEarly or NoReward.ClosedEarlyByBackKey)
         {
-            // Two seconds of the video, then its close button: the countdown waited meanwhile.
+            // Part of the video, then its close: the countdown waited meanwhile.
             rig.Host.StepSeconds(2.5f);
             Assert.Equal(atTap, revive.fillImage.FillAmount);
-            rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+            if (outcome == NoReward.ClosedEarly) rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+            else rig.Host.PressKey(Key.Escape);
             paused = 2.5f;
         }
         rig.Host.StepFrame();
@@ -118,8 +120,10 @@ public sealed class ReviveScreenTests
         Assert.NotSame(tower, next.Level);
     }
 
-    [Fact]
-    public void A_video_watched_to_the_end_continues_the_same_tower()
+    [Theory]
+    [InlineData("its close button")]
+    [InlineData("the back key")]
+    public void A_video_watched_to_the_end_continues_the_same_tower(string closedWith)
     {
         using var rig = new PlayFlowRig();
         var lost = rig.Gameplay;
@@ -131,10 +135,10 @@ public sealed class ReviveScreenTests
 
         rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
         rig.Host.StepSeconds(HouseAdOverlay.RewardSeconds + 0.5f);
-        // The video's own back key: the revive screen stays under it.
-        rig.Host.PressKey(Key.Escape);
         Assert.Contains(SceneID.Revive, rig.Scenes);
-        rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+        // The back key belongs to the video while it is up; the revive screen does not close for it.
+        if (closedWith == "the back key") rig.Host.PressKey(Key.Escape);
+        else rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
         rig.Settle();
 
         Assert.DoesNotContain(SceneID.Revive, rig.Scenes);
