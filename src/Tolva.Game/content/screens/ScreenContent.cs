@@ -8,5 +8,6 @@ public static class ScreenContent
     public static void Register(EngineContext context)
     {
         HomeScreen.Register(context);
+        ShopScreen.Register(context);
     }
 }

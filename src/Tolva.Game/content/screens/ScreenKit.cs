@@ -41,6 +41,10 @@ public static class ScreenStyle
     /// <summary>Neutral (a switch that is off, a dismiss): slate with white text.</summary>
     public static readonly Color Neutral = Color.FromHex("#565C78");
     public static readonly Color Danger = Color.FromHex("#C62E4A");
+    /// <summary>Watch a video for a reward: violet with white text.</summary>
+    public static readonly Color Video = Color.FromHex("#7A3FD8");
+    /// <summary>The light card that items and pictures sit on, with ink text.</summary>
+    public static readonly Color Card = Color.FromHex("#F3F5FF");
 
     public const float TitleSize = 120;
     public const float HeadingSize = 76;
