@@ -15,12 +15,6 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     public const float PopupShieldOpacity = 0.7f;
     public const float SplashFadeTime = 0.2f;
 
-    // Until the level-complete and revive screens exist, asking for them leads on the only way
-    // there is without them: the play field reloads (the next level after a win, a new try after
-    // a loss). The win has its moment first; a loss gets time to be seen.
-    private const float ContinueAfterWin = 0.5f;
-    private const float ContinueAfterLoss = 2f;
-
     // Authored references; a manager made on first use, outside the start-up scene, has none.
     [Authored] public Image? loadingScreen;
     [Authored] public SceneShield? popupShield;
@@ -46,6 +40,9 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     public IReadOnlyList<Scene> VisibleScenes => visibleScenes;
     public IReadOnlyList<Popup> VisiblePopups => visiblePopups;
     public bool IsBusy => action is not null;
+
+    /// <summary>The screen in front: the top popup, else the top scene.</summary>
+    public SceneBase? TopScreen => visiblePopups.Count > 0 ? visiblePopups[^1] : visibleScenes.Count > 0 ? visibleScenes[^1] : null;
     public int PendingRequests => actions.Count;
 
     // --- creation --------------------------------------------------------------------------
@@ -166,11 +163,10 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     protected override void OnUpdate()
     {
-        if (Context.Input.GetKeyDown(Key.Escape))
-        {
-            if (visiblePopups.Count > 0) visiblePopups[^1].OnBackButtonPressed();
-            else if (visibleScenes.Count > 0) visibleScenes[^1].OnBackButtonPressed();
-        }
+        var input = Context.Input;
+        if (input.GetKeyDown(Key.Escape)) TopScreen?.OnBackButtonPressed();
+        // Enter goes on as the main button would, once the screen has settled.
+        if (input.GetKeyDown(Key.Enter) && action is null) TopScreen?.MainButton?.Press();
         if (action is not null || actions.Count == 0) return;
         action = actions.Dequeue();
         Start(action);
@@ -247,18 +243,17 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             scenes.Remove(name);
             screen = null;
         }
-        if (screen is null) { LoadFile(name, sceneId); return; }
+        if (screen is null) { LoadFile(name); return; }
         if (screen.SceneObject.ActiveSelf) { EndAction(); return; }
         screen.SceneObject.SetActive(true);
         OnSceneLoaded(screen);
     }
 
-    private void LoadFile(string name, SceneID sceneId)
+    private void LoadFile(string name)
     {
         var world = Context.World;
         if (!world.Catalogue.Contains(name))
         {
-            if (StandInForMissingScreen(sceneId)) { EndAction(); return; }
             Fail($"SceneManager: no screen '{name}' in this build; request dropped.");
             return;
         }
@@ -270,15 +265,6 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             if (op.Failed && action == waitingFor && awaitedFile == name)
                 Fail($"SceneManager: the screen file '{name}' could not be loaded; request dropped.");
         };
-    }
-
-    private bool StandInForMissingScreen(SceneID sceneId)
-    {
-        if (sceneId is not (SceneID.Complete or SceneID.Revive) || GetLoadedScene(SceneID.Gameplay) is null) return false;
-        Context.Log.Info($"SceneManager: no screen '{SceneNames.GetSceneName(sceneId)}' in this build; the play field reloads instead.");
-        float delay = sceneId == SceneID.Complete ? ContinueAfterWin : ContinueAfterLoss;
-        Context.Delayed.After(delay, () => ReloadScene(SceneID.Gameplay, null), realTime: true);
-        return true;
     }
 
     private void ReloadSceneNow(SceneID sceneId)
@@ -296,7 +282,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         if (screen is Scene scene) visibleScenes.Remove(scene);
         scenes.Remove(name);
         SceneObject.Destroy(screen.SceneObject);
-        LoadFile(name, sceneId);
+        LoadFile(name);
     }
 
     // --- loads and reports -----------------------------------------------------------------

@@ -109,6 +109,20 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_unavailable_setting_makes_the_check_fail_and_nothing_reaches_the_analytics_file()
+    {
+        using var h = new ServicesHarness(Settings(("analytics_unavailable", "true")));
+
+        h.StartAndWaitForPlay();
+        h.Host.StepFrames(5);
+
+        Assert.False(GameManager.FirebaseOK);
+        Assert.Empty(h.Lines(ServiceSdks.AnalyticsFile));
+        Assert.Contains(h.Host.Log.Recent, l => l.Message.Contains("UnavailableMissing"));
+        Assert.True(Analytics.Instance!.PendingFirebaseEvents > 0);
+    }
+
+    [Fact]
     public void A_local_document_named_in_the_settings_is_used_instead_of_an_address()
     {
         using var h = new ServicesHarness(Settings(("remote_config_file", "tuning.json"), ("remote_config_url", "http://127.0.0.1:9/never")));

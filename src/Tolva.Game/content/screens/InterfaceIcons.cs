@@ -18,7 +18,6 @@ public static class InterfaceIcons
     public const string Spinner = "Sprites/UI/Spinner";
     public const string Play = "Sprites/UI/Play";
     public const string Coin = "Sprites/UI/Coin";
-    public const string Lock = "Sprites/UI/Lock";
     public const string Check = "Sprites/UI/Check";
 
     private const int Size = 128;
@@ -34,7 +33,6 @@ public static class InterfaceIcons
         resources.Register(Play, () => Paint("Play", Size, PlayTriangle));
         resources.Register(Spinner, PaintSpinner);
         resources.Register(Coin, () => Paint("Coin", Size, CoinFace));
-        resources.Register(Lock, () => Paint("Lock", Size, Padlock));
         resources.Register(Check, () => Paint("Check", Size, Tick));
     }
 
@@ -85,15 +83,6 @@ public static class InterfaceIcons
         float rim = MathF.Abs(Circle(p, Vector2.Zero, 0.66f)) - 0.06f;
         float bar = Box(p, Vector2.Zero, new Vector2(0.1f, 0.36f), 0.05f);
         return Cut(disc, Union(rim, bar));
-    }
-
-    private static float Padlock(Vector2 p)
-    {
-        float body = Box(p, new Vector2(0, 0.3f), new Vector2(0.62f, 0.5f), 0.14f);
-        float shackle = Arc(p, new Vector2(0, -0.22f), 0.38f, 0.11f, 90);
-        float legs = Union(Box(p, new Vector2(-0.38f, -0.1f), new Vector2(0.11f, 0.14f)), Box(p, new Vector2(0.38f, -0.1f), new Vector2(0.11f, 0.14f)));
-        float keyhole = Union(Circle(p, new Vector2(0, 0.22f), 0.13f), Box(p, new Vector2(0, 0.4f), new Vector2(0.055f, 0.16f)));
-        return Cut(Union(body, Union(shackle, legs)), keyhole);
     }
 
     private static float Tick(Vector2 p) =>

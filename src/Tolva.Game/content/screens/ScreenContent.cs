@@ -9,5 +9,8 @@ public static class ScreenContent
     {
         HomeScreen.Register(context);
         ShopScreen.Register(context);
+        ReviveScreen.Register(context);
+        CompleteScreen.Register(context);
+        ShowItemPopupScreen.Register(context);
     }
 }

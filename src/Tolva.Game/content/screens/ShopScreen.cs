@@ -37,6 +37,7 @@ public static class ShopScreen
         var close = ScreenKit.IconButton(root, new Slot(new Vector2(1, 0), new Vector2(-44, 58), new Vector2(ScreenStyle.MinButton)),
             InterfaceIcons.Load(InterfaceIcons.Close), ScreenStyle.Neutral, shop.Close, name: "CloseButton");
         close.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        shop.mainButton = close;
         ScreenKit.Label(root, Slot.Top(226, 900, 70), "CHOOSE YOUR TURRET", 46, ScreenStyle.Paper.WithAlpha(0.85f), name: "Subtitle");
 
         ScreenKit.Items(root, Slot.Top(322, 1044, 3 * Cell.Y + 2 * Gap), UIShop.ViewCount, 3, Cell, Gap,
@@ -107,7 +108,7 @@ public static class ShopScreen
         float stripTop = Cell.Y - 22 - Strip;
         var veil = ScreenKit.Panel(obj, new Slot(new Vector2(0.5f, 0), new Vector2(0, PictureTop + 10 - stripTop), new Vector2(PictureSide - 20)),
             ScreenStyle.Ink.WithAlpha(0.55f), (PictureSide - 20) / 2, name: "Veil");
-        ScreenKit.Picture(veil.SceneObject, Slot.Center(0, 0, 120, 120), InterfaceIcons.Load(InterfaceIcons.Lock), ScreenStyle.Paper, "Lock");
+        ScreenKit.Picture(veil.SceneObject, Slot.Center(0, 0, 120, 120), PlayFlowArt.Load(PlayFlowArt.Lock), ScreenStyle.Paper, "Lock");
         return text;
     }
 }
