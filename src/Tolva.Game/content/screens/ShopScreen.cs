@@ -25,7 +25,7 @@ public static class ShopScreen
     {
         var root = ScreenKit.Screen<UIShop>(Name, out var shop);
 
-        var backdrop = ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.97f), name: "Background");
+        var backdrop = ScreenKit.Fill(root, ScreenStyle.Ink, name: "Background");
         backdrop.RaycastTarget = true;
         shop.background = backdrop.AddComponent<CanvasGroup>();
 
@@ -42,6 +42,7 @@ public static class ShopScreen
 
         ScreenKit.Items(root, Slot.Top(322, 1044, 3 * Cell.Y + 2 * Gap), UIShop.ViewCount, 3, Cell, Gap,
             (cell, i) => shop.targetItems[i] = Item(cell), "Grid");
+        ScreenKit.Label(root, Slot.Bottom(48, 980, 70), "WIN LEVELS TO UNLOCK MORE TURRETS", ScreenStyle.CaptionSize, ScreenStyle.Paper.WithAlpha(0.7f), name: "Hint");
     }
 
     private static CharacterShopItemView Item(SceneObject cell)
