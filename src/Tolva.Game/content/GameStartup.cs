@@ -47,6 +47,8 @@ public static class GameStartup
         SkinModels.Register(context);
         BallModels.Register(context);
         XPromoContent.Register(context);
+        // The play field's item badge draws on these too, with or without the screens.
+        PlayFlowArt.Register(context);
         if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
     }
 

@@ -29,7 +29,8 @@ public static class GameplaySceneFile
 
         var root = new SceneObject("Gameplay");
         // The play field is rebuilt from its file for every new level, so it never stays alive.
-        root.AddComponent<GameplayScene>().aliveAfterClose = false;
+        var overlay = root.AddComponent<GameplayScene>();
+        overlay.aliveAfterClose = false;
         var gameplay = root.AddComponent<Gameplay>();
         root.AddComponent<ColorManager>().colorPatterns = ThemeCatalogue.Load(context.Resources);
         TowerContent.AssignPatterns(gameplay);
@@ -55,6 +56,7 @@ public static class GameplaySceneFile
         var explodeEffect = new SceneObject("ExplodeEffect", root);
 
         var (canvas, meter, fill) = BuildCanvas(root, gameplay);
+        ItemBadge.Build(canvas, overlay);
         if (GameStartup.Options.Ball)
         {
             // The ball smashes where the gun would fire and moves the camera itself.

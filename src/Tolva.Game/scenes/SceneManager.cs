@@ -15,12 +15,6 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     public const float PopupShieldOpacity = 0.7f;
     public const float SplashFadeTime = 0.2f;
 
-    // Until the level-complete and revive screens exist, asking for them leads on the only way
-    // there is without them: the play field reloads (the next level after a win, a new try after
-    // a loss). The win has its moment first; a loss gets time to be seen.
-    private const float ContinueAfterWin = 0.5f;
-    private const float ContinueAfterLoss = 2f;
-
     // Authored references; a manager made on first use, outside the start-up scene, has none.
     [Authored] public Image? loadingScreen;
     [Authored] public SceneShield? popupShield;
@@ -247,18 +241,17 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             scenes.Remove(name);
             screen = null;
         }
-        if (screen is null) { LoadFile(name, sceneId); return; }
+        if (screen is null) { LoadFile(name); return; }
         if (screen.SceneObject.ActiveSelf) { EndAction(); return; }
         screen.SceneObject.SetActive(true);
         OnSceneLoaded(screen);
     }
 
-    private void LoadFile(string name, SceneID sceneId)
+    private void LoadFile(string name)
     {
         var world = Context.World;
         if (!world.Catalogue.Contains(name))
         {
-            if (StandInForMissingScreen(sceneId)) { EndAction(); return; }
             Fail($"SceneManager: no screen '{name}' in this build; request dropped.");
             return;
         }
@@ -270,15 +263,6 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             if (op.Failed && action == waitingFor && awaitedFile == name)
                 Fail($"SceneManager: the screen file '{name}' could not be loaded; request dropped.");
         };
-    }
-
-    private bool StandInForMissingScreen(SceneID sceneId)
-    {
-        if (sceneId is not (SceneID.Complete or SceneID.Revive) || GetLoadedScene(SceneID.Gameplay) is null) return false;
-        Context.Log.Info($"SceneManager: no screen '{SceneNames.GetSceneName(sceneId)}' in this build; the play field reloads instead.");
-        float delay = sceneId == SceneID.Complete ? ContinueAfterWin : ContinueAfterLoss;
-        Context.Delayed.After(delay, () => ReloadScene(SceneID.Gameplay, null), realTime: true);
-        return true;
     }
 
     private void ReloadSceneNow(SceneID sceneId)
@@ -296,7 +280,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         if (screen is Scene scene) visibleScenes.Remove(scene);
         scenes.Remove(name);
         SceneObject.Destroy(screen.SceneObject);
-        LoadFile(name, sceneId);
+        LoadFile(name);
     }
 
     // --- loads and reports -----------------------------------------------------------------

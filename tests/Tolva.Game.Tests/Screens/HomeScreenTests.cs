@@ -14,6 +14,8 @@ public sealed class HomeScreenTests
         var rig = new ScreenRig(dataFolder);
         rig.Manager.LoadMainScene();
         rig.Settle();
+        // A glass tower: the touch that closes the screen fires, and no shot may end the run.
+        foreach (var layer in Gameplay.Instance!.Level!.Layers) GameplayHarness.PaintLayer(layer, FragmentType.Glass);
         return (rig, rig.Screen<UIHome>(SceneID.Home));
     }
 

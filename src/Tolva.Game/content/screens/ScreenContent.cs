@@ -8,5 +8,8 @@ public static class ScreenContent
     public static void Register(EngineContext context)
     {
         HomeScreen.Register(context);
+        ReviveScreen.Register(context);
+        CompleteScreen.Register(context);
+        ShowItemPopupScreen.Register(context);
     }
 }
