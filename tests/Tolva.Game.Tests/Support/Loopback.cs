@@ -83,7 +83,9 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _listener.Stop();
-        _listener.Close();
+        // Closing looks the port up again and throws when another process has taken it since.
+        try { _listener.Close(); }
+        catch (HttpListenerException) { }
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 }
