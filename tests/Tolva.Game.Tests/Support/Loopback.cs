@@ -15,9 +15,21 @@ public sealed class LoopbackServer : IDisposable
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // Tests run in parallel: a port that was free a moment ago may be taken by the time we bind.
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Prefixes.Clear();
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
@@ -25,16 +37,23 @@ public sealed class LoopbackServer : IDisposable
     public static LoopbackServer Serving(string body, string contentType = "application/json") =>
         new(c => Reply(c, 200, body, contentType));
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    // Ports handed out in this process: two servers of parallel tests must never share one.
+    private static readonly HashSet<int> HandedOut = new();
 
     public static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        while (true)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            lock (HandedOut)
+                if (HandedOut.Add(port)) return port;
+        }
     }
 
     public static async Task Reply(HttpListenerContext c, int status, string body, string contentType = "text/plain; charset=utf-8")
@@ -64,8 +83,10 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        // Close alone: after a Stop, the runtime's Close binds the port again to let go of it,
+        // which fails once a parallel test's connection has taken that port.
+        try { _listener.Close(); }
+        catch (HttpListenerException) { }
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 }
