@@ -10,6 +10,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public string? Skin { get; init; }
     public bool Autoplay { get; init; }
+    public bool NoScreens { get; init; }
     public bool Ball { get; init; }
     public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
@@ -57,6 +58,7 @@ public static class CommandLine
           --level N           start at level N instead of the saved one
           --skin ID           wear the skin ID (for example skin_gatling) instead of the saved one
           --autoplay          the game holds the finger by itself
+          --no-screens        the play field alone, without the home screen over it
           --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
           --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
@@ -91,6 +93,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--no-screens":
+                    options = options with { NoScreens = true };
                     break;
                 case "--ball":
                     options = options with { Ball = true };

@@ -23,15 +23,23 @@ if (options.Simulate)
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
-GameStartup.Register(context, new GameLaunchOptions { Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball });
+GameStartup.Register(context, new GameLaunchOptions
+{
+    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
+});
 if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
 DemoScene.Register(context);
 bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
 if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-if (game)
+if (!game)
 {
-    GameStartup.Launch(context);
+    context.Log.Info("Showing the built-in demo scene.");
+    context.World.LoadScene(DemoScene.Name);
+}
+else
+{
+    if (options.NoScreens) GameStartup.Start(context);
+    else GameStartup.Launch(context);
     if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
 }
-else context.World.LoadScene(DemoScene.Name);
 return host.Run();

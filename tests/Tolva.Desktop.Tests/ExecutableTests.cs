@@ -1,3 +1,4 @@
+using Tolva;
 using Raylib_cs;
 
 namespace Tolva.Desktop.Tests;
@@ -16,6 +17,7 @@ public sealed class ExecutableTests : IDisposable
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.True(File.Exists(png), "no PNG was written");
+        Assert.DoesNotContain("demo scene", File.ReadAllText(Path.Combine(_folder, "data", GameStartup.LogFileName)));
         var image = Raylib.LoadImage(png);
         try
         {

@@ -8,7 +8,7 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
 {
     private const double Required = 3.0;
     // A level with obstacles enough that every capture of its intact tower shows plenty.
-    private const int CapturedLevel = 25;
+    private const int CapturedLevel = 40;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-contrast-test-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -25,37 +25,49 @@ public sealed class ObstacleContrastTests(ITestOutputHelper output) : IDisposabl
     public void A_capture_of_every_theme_shows_glass_three_to_one_from_the_obstacles()
     {
         Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
-        var seeds = SeedPerTheme();
+        var seeds = SeedsPerTheme();
         Assert.True(seeds.Count >= 8, $"seeds found for {seeds.Count} themes only");
-        foreach (var (theme, seed) in seeds)
+        foreach (var (theme, candidates) in seeds)
         {
-            var png = Path.Combine(_folder, $"theme{theme}.png");
-            var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data" + theme), "--seed", seed.ToString(), "--level", CapturedLevel.ToString(),
-                "--screenshot", png, "--frames", "10"], underXvfb: true);
-            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+            bool judged = false;
+            // A tower can turn mostly glass to the camera; the next seed of the theme shows more of both.
+            foreach (var seed in candidates)
+            {
+                var png = Path.Combine(_folder, $"theme{theme}-{seed}.png");
+                // The bare play field once the splash has gone: the home screen would lie over the tower.
+                var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, $"data{seed}"), "--seed", seed.ToString(), "--level", CapturedLevel.ToString(),
+                    "--no-screens", "--screenshot", png, "--frames", "30"], underXvfb: true);
+                Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
 
-            var (glass, obstacle, glassPixels, obstaclePixels) = TowerTones(png);
-            double ratio = Luminance.Contrast(glass, obstacle);
-            output.WriteLine($"theme {theme} (seed {seed}): glass {glass:F3}, obstacle {obstacle:F3}, {ratio:F2}:1 from {glassPixels} glass and {obstaclePixels} obstacle pixels");
-            Assert.True(obstaclePixels > 500 && glassPixels > 5000, $"theme {theme}: too little of the tower to judge ({glassPixels} glass, {obstaclePixels} obstacle pixels)");
-            Assert.True(ratio >= Required, $"theme {theme}: glass {glass:F3} and obstacles {obstacle:F3} stand only {ratio:F2}:1 apart");
+                var (glass, obstacle, glassPixels, obstaclePixels) = TowerTones(png);
+                if (obstaclePixels < 1000 || glassPixels < 5000) continue;
+                double ratio = Luminance.Contrast(glass, obstacle);
+                output.WriteLine($"theme {theme} (seed {seed}): glass {glass:F3}, obstacle {obstacle:F3}, {ratio:F2}:1 from {glassPixels} glass and {obstaclePixels} obstacle pixels");
+                Assert.True(ratio >= Required, $"theme {theme}: glass {glass:F3} and obstacles {obstacle:F3} stand only {ratio:F2}:1 apart");
+                judged = true;
+                break;
+            }
+            Assert.True(judged, $"theme {theme}: no capture of seeds {string.Join(", ", candidates)} showed enough of both glass and obstacles");
         }
     }
 
-    /// <summary>A seed that makes the game pick each theme for the captured level, found by building it headless.</summary>
-    private static SortedDictionary<int, int> SeedPerTheme()
+    /// <summary>A few seeds that make the game pick each theme for the captured level, found by starting it headless.</summary>
+    private static SortedDictionary<int, List<int>> SeedsPerTheme()
     {
-        var seeds = new SortedDictionary<int, int>();
+        const int perTheme = 3;
+        var seeds = new SortedDictionary<int, List<int>>();
         int themes = int.MaxValue;
-        for (int seed = 1; seed < 400 && seeds.Count < themes; seed++)
+        for (int seed = 1; seed < 400 && (seeds.Count < themes || seeds.Values.Any(s => s.Count < perTheme)); seed++)
         {
             using var host = new HeadlessHost();
-            GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = CapturedLevel });
+            // Started as the desktop game starts with --no-screens, so the draws come in the same order.
+            GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = CapturedLevel, Screens = false });
             GameStartup.Start(host.Context);
-            host.StepFrame();
+            host.StepUntil(() => Gameplay.Instance?.Level is not null, 600, "the play field built");
             var colors = ColorManager.Instance!;
             themes = colors.colorPatterns.Count;
-            seeds.TryAdd(colors.currentIndex, seed);
+            if (!seeds.TryGetValue(colors.currentIndex, out var list)) seeds[colors.currentIndex] = list = new List<int>();
+            if (list.Count < perTheme) list.Add(seed);
         }
         return seeds;
     }

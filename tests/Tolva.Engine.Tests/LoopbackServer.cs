@@ -6,16 +6,14 @@ namespace Tolva.Engine.Tests;
 /// <summary>A real HTTP server on 127.0.0.1 with a free port, answering every request with the handler.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
     private readonly Task _loop;
 
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = Listen();
         _loop = Task.Run(Serve);
     }
 
@@ -24,8 +22,30 @@ public sealed class LoopbackServer : IDisposable
     public int Requests => _requests;
     private int _requests;
 
+<<<<<<< HEAD
     // Ports handed out in this process: two servers of parallel tests must never share one.
     private static readonly HashSet<int> HandedOut = new();
+=======
+    // A free port can be taken by another test process between the probe and the bind: try another.
+    private static (HttpListener, int) Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
+    }
+>>>>>>> main
 
     public static int FreePort()
     {

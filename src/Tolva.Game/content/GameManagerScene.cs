@@ -6,11 +6,17 @@ namespace Tolva;
 /// The "GameManager" scene file: the start-up scene that holds the managers for the whole run.
 /// Each manager sits on an object of its own under "GameManager", made in the order of
 /// <see cref="Managers"/> with its authored values; the same order is the order in which the
-/// managers run each frame, all of them before the play field and the screens.
+/// managers run each frame, all of them before the play field and the screens. Under the scene
+/// manager lie the start-up splash, the popups' dimming shield and the loading shield: the
+/// splash and the loading shield draw on canvases above every screen, and the scene manager puts
+/// the dimmer between the scenes and the popups.
 /// </summary>
 public static class GameManagerScene
 {
     public const string Name = "GameManager";
+
+    public const int LoadingShieldSortOrder = 200;
+    public const int SplashSortOrder = 300;
 
     /// <summary>A manager of the run and how its object is authored.</summary>
     public sealed record Manager(Type Type, Action<SceneObject> Build)
@@ -38,7 +44,7 @@ public static class GameManagerScene
         Manager.Of<ShapeManager>(),
         new(typeof(SoundManager), AuthorSound),
         Manager.Of<Utils>(),
-        Manager.Of<SceneManager>(),
+        new(typeof(SceneManager), AuthorScenes),
         Manager.Of<Analytics>(),
         Manager.Of<Ads>(),
         Manager.Of<MiniXPromoManager>(),
@@ -49,6 +55,8 @@ public static class GameManagerScene
     public static void Register(EngineContext context)
     {
         context.World.Catalogue.Register(Name, Build);
+        // The shields' spinner, and every screen's icons.
+        InterfaceIcons.Register(context);
         context.World.SetRunOrder(Managers.Select(m => m.Type));
     }
 
@@ -56,6 +64,45 @@ public static class GameManagerScene
     {
         var root = new SceneObject(Name);
         foreach (var manager in Managers) manager.Build(new SceneObject(manager.Type.Name, root));
+    }
+
+    private static void AuthorScenes(SceneObject obj)
+    {
+        var manager = obj.AddComponent<SceneManager>();
+        manager.loadingScreen = SplashCard.Build(obj);
+        manager.popupShield = BuildPopupShield(obj);
+        manager.loadingShield = BuildLoadingShield(obj);
+    }
+
+    private static SceneShield BuildPopupShield(SceneObject parent)
+    {
+        var obj = FullScreenCanvas("PopupShield", parent, 0);
+        var image = obj.AddComponent<Image>();
+        image.Color = Color.Clear;
+        var shield = obj.AddComponent<SceneShield>();
+        shield.image = image;
+        obj.SetActive(false);
+        return shield;
+    }
+
+    private static LoadingShield BuildLoadingShield(SceneObject parent)
+    {
+        var obj = FullScreenCanvas("LoadingShield", parent, LoadingShieldSortOrder);
+        var image = obj.AddComponent<Image>();
+        image.Color = ScreenStyle.Ink.WithAlpha(0);
+        var shield = obj.AddComponent<LoadingShield>();
+        shield.image = image;
+        shield.icon = ScreenKit.Picture(obj, Slot.Center(0, 0, 170, 170), InterfaceIcons.Load(InterfaceIcons.Spinner), ScreenStyle.Primary.WithAlpha(0), "Spinner");
+        obj.SetActive(false);
+        return shield;
+    }
+
+    internal static SceneObject FullScreenCanvas(string name, SceneObject parent, int sortOrder)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<Canvas>().SortOrder = sortOrder;
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj;
     }
 
     // The four channels, the two loops with their clips authored on their own channels.

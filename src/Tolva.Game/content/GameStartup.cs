@@ -19,6 +19,9 @@ public sealed record GameLaunchOptions
 
     /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
     public bool Ball { get; init; }
+
+    /// <summary>Off, the play field runs alone, with no screen over it (captures of the bare tower).</summary>
+    public bool Screens { get; init; } = true;
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>
@@ -40,10 +43,13 @@ public static class GameStartup
         GameManagerScene.Register(context);
         DataContent.Register(context);
         TowerContent.Register(context);
-        GameplayScene.Register(context);
+        GameplaySceneFile.Register(context);
         SkinModels.Register(context);
         BallModels.Register(context);
         XPromoContent.Register(context);
+        // The play field's item badge draws on these too, with or without the screens.
+        PlayFlowArt.Register(context);
+        if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
     }
 
     /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>

@@ -147,6 +147,12 @@ public sealed class HouseAdOverlay : Component
     protected override void OnUpdate()
     {
         if (_service.Paused) return;
+        // The phone's back key goes to the ad in front: it closes it once it may be closed.
+        if (Context.Input.GetKeyDown(Key.Escape) && CloseVisible)
+        {
+            Close();
+            return;
+        }
         _age += Context.Clock.UnscaledDeltaTime;
         _group.Alpha = Math.Min(1f, _age / FadeIn);
         if (_card is not null)

@@ -49,6 +49,12 @@ public sealed class Ads : Singleton<Ads>
     /// <summary>A rewarded-video request waits for its outcome.</summary>
     public bool RewardedVideoPending => rewardedVideoCallback is not null;
 
+    /// <summary>
+    /// An ad covers the game (from its opening to its closing). On a phone the ad is in front of the
+    /// game and takes the back key; on the desktop the screens leave the back key to it meanwhile.
+    /// </summary>
+    public bool AdOnScreen { get; private set; }
+
     private float Now => (float)Context.Clock.RealtimeSinceStartup;
 
     private static int PlayCount => Statistics.Instance!.PlayCount;
@@ -226,6 +232,7 @@ public sealed class Ads : Singleton<Ads>
 
     private void InterstitialAdShowFailedEvent(string error)
     {
+        AdOnScreen = false;
         Log("ad_fs_show_failed");
         RetryInterstitial();
     }
@@ -235,10 +242,11 @@ public sealed class Ads : Singleton<Ads>
         if (!interstitialAsRewardedVideo) Log("ad_fs_clicked");
     }
 
-    private void InterstitialAdOpenedEvent() { }
+    private void InterstitialAdOpenedEvent() => AdOnScreen = true;
 
     private void InterstitialAdClosedEvent()
     {
+        AdOnScreen = false;
         if (interstitialAsRewardedVideo)
         {
             lastRewardedVideoShowTime = Now;
@@ -272,6 +280,7 @@ public sealed class Ads : Singleton<Ads>
 
     private void RewardedVideoAdOpenedEvent()
     {
+        AdOnScreen = true;
         LogWithPlace("ad_rw_shown");
         SceneManager.Instance!.HideLoading();
     }
@@ -282,6 +291,7 @@ public sealed class Ads : Singleton<Ads>
 
     private void RewardedVideoAdClosedEvent()
     {
+        AdOnScreen = false;
         SceneManager.Instance!.HideLoading();
         var callback = rewardedVideoCallback;
         rewardedVideoCallback = null;
@@ -293,6 +303,7 @@ public sealed class Ads : Singleton<Ads>
 
     private void RewardedVideoAdShowFailedEvent(string error)
     {
+        AdOnScreen = false;
         Log("ad_rw_show_failed");
         HandleRewardedVideoFailure(RewardedVideoState.Failed);
     }

@@ -158,8 +158,13 @@ public sealed class MiniXPromoList
         return list;
     }
 
-    private static string? Text(JsonElement e, string key) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Text(JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        // A text whose escapes leave half a surrogate pair is of the wrong kind too.
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private static int Number(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : 0;

@@ -252,6 +252,18 @@ public sealed class BallTests
         Assert.All(ball.ballParts.Zip(start), pair => Assert.True(pair.First.Transform.Position.Y > pair.Second.Y, "a piece flies up"));
         Assert.True(ball.ballParts.Select(p => p.Transform.Position).Distinct().Count() > 1, "the pieces fly apart");
 
+        // Pieces come down on the ring that broke the ball, or tumble off past its edge.
+        h.Host.StepSeconds(1.2f);
+        float surface = h.Level.BouncePositionY;
+        Assert.All(ball.ballParts, p =>
+        {
+            var at = p.Transform.Position;
+            float radius = new Vector2(at.X, at.Z).Length();
+            if (radius is >= BallPiece.RingInner and <= BallPiece.RingOuter) Assert.Equal(surface + BallPiece.Rest, at.Y, 1);
+            else Assert.True(at.Y < surface, "a piece off the ring falls past it");
+        });
+        Assert.Contains(ball.ballParts, p => MathF.Abs(p.Transform.Position.Y - surface - BallPiece.Rest) < 0.05f);
+
         h.Gameplay.Revive();
         h.Host.StepFrame();
         Assert.True(ball.Model.SceneObject.ActiveSelf);

@@ -50,13 +50,12 @@ public sealed class LevelFlowTests
         Assert.Equal(1, Statistics.Instance!.PlayCount);
         Assert.True(Ads.Instance!.InterstitialAllowed);
 
-
-        // The complete screen is asked for 1.5 s later; this build has none yet.
+        // The complete screen opens 1.5 s later.
         h.Lift();
         h.Host.StepSeconds(1.3f);
-        Assert.False(h.Host.Log.Contains("'Complete'"));
+        Assert.Null(SceneManager.Instance!.GetLoadedScene(SceneID.Complete));
         h.Host.StepSeconds(0.4f);
-        Assert.True(h.Host.Log.Contains("no screen 'Complete'"));
+        Assert.IsType<UIComplete>(SceneManager.Instance.GetLoadedScene(SceneID.Complete));
         Assert.IsType<WinState>(h.Gameplay.State);
 
         // Bullets still falling onto the cleared ring report the win again; it counts once.
@@ -90,26 +89,6 @@ public sealed class LevelFlowTests
         h.Gameplay.Revive();
         Assert.IsType<PlayState>(h.Gameplay.State);
         Assert.True(Logged("level_1_revive"));
-        Assert.Equal(6, h.Level.Layers.Count);
-    }
-
-    [Theory]
-    [InlineData(FragmentType.Glass, "LEVEL 2")]
-    [InlineData(FragmentType.Obstacle, "LEVEL 1")]
-    public void Without_its_screens_the_end_of_a_run_leads_on_to_a_fresh_play_field(FragmentType tower, string nextLabel)
-    {
-        using var h = new GameplayHarness(Short);
-        h.PaintTower(tower);
-        var first = h.Gameplay;
-        h.Hold();
-        h.Host.StepUntil(() => first.State is WinState or LoseState, 1200, "the run ended");
-        h.Lift();
-        h.Host.StepSeconds(1.3f);
-        Assert.Same(first, Gameplay.Instance);
-
-        h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 400, "the play field rebuilt");
-        Assert.False(first.IsValid);
-        Assert.Equal(nextLabel, h.Gameplay.levelText!.Content);
         Assert.Equal(6, h.Level.Layers.Count);
     }
 
@@ -155,13 +134,13 @@ public sealed class LevelFlowTests
         using var h = new GameplayHarness(Short, new GameLaunchOptions { Seed = 5, Level = 10 });
         Assert.Equal("LEVEL 10", h.Gameplay.levelText!.Content);
         Assert.True(Statistics.Instance!.RatingRequestShown);
-        h.Host.StepFrames(3);
-        Assert.True(h.Host.Log.Contains("no screen 'Rate'"));
+        // The request waits in the screen queue behind the home screen's entry.
+        h.Host.StepUntil(() => h.Host.Log.Contains("no screen 'Rate'"), 60, "the rate popup asked for");
 
         SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
         var first = h.Gameplay;
         h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 30, "the play field rebuilt");
-        h.Host.StepFrames(3);
+        h.Host.StepSeconds(1);
         Assert.Equal(1, h.Host.Log.Recent.Count(l => l.Message.Contains("no screen 'Rate'")));
     }
 }

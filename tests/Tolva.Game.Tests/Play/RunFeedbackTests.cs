@@ -47,7 +47,7 @@ public sealed class RunFeedbackTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void A_loss_sounds_the_obstacle_vibrates_when_allowed_and_asks_for_the_revive_screen(bool vibrationOn, int vibrations)
+    public void A_loss_sounds_the_obstacle_vibrates_when_allowed_and_opens_the_revive_screen(bool vibrationOn, int vibrations)
     {
         var (h, device) = Run(6);
         using (h)
@@ -60,7 +60,8 @@ public sealed class RunFeedbackTests
 
             Assert.Single(Names(device), "obstacle");
             Assert.Equal(vibrations, HostActivity.currentActivity.VibrationCount);
-            Assert.True(h.Host.Log.Contains("no screen 'Revive'"));
+            // The request waits in the screen queue behind the home screen's fade-out.
+            h.Host.StepUntil(() => SceneManager.Instance!.GetLoadedScene(SceneID.Revive) is UIRevive, 60, "the revive screen open");
         }
     }
 }

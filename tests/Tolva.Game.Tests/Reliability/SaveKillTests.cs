@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text.Json;
+using Tolva.Engine;
 using Tolva.Tests.Data;
 using Tolva.Tests.Support;
 using Xunit;
@@ -7,8 +10,10 @@ using Xunit.Abstractions;
 namespace Tolva.Tests.Reliability;
 
 /// <summary>
-/// A separate process wins a level and flips the switches every frame while it is killed with
-/// SIGKILL at random moments; every restart must find the progress it last reported as saved.
+/// A separate process wins a level, flips the switches and logs an analytics event every frame
+/// while it is killed with SIGKILL at random moments; every restart must find the progress it last
+/// reported as saved, and no event the analytics SDK took may go missing from the journal or from
+/// the collector the upload queue sends to.
 /// </summary>
 public class SaveKillTests(ITestOutputHelper output)
 {
@@ -21,6 +26,7 @@ public class SaveKillTests(ITestOutputHelper output)
         public readonly Dictionary<int, string> SwitchesByPlays = new() { [0] = "sfx=1 vibration=1 music=0" };
         public int Checked;
         public int Saves;
+        public readonly List<string> Accepted = new();
 
         public void Take(string line, int kill)
         {
@@ -38,6 +44,7 @@ public class SaveKillTests(ITestOutputHelper output)
                     SavedPlays = int.Parse(values["plays"]);
                     Saves++;
                     break;
+                case "accepted": Accepted.Add(fields[1]); break;
                 case "warning": Assert.Fail($"restart {kill}: {line}"); break;
                 default: Assert.Fail($"restart {kill}: unexpected line '{line}'"); break;
             }
@@ -64,12 +71,20 @@ public class SaveKillTests(ITestOutputHelper output)
         var random = new Random(seed);
         var folder = DataHost.NewFolder();
         var ledger = new Ledger();
+        var collected = new ConcurrentDictionary<string, int>();
+        using var collector = new LoopbackServer(async c =>
+        {
+            using var body = new StreamReader(c.Request.InputStream);
+            foreach (var line in (await body.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                collected.AddOrUpdate(JsonDocument.Parse(line).RootElement.GetProperty("name").GetString()!, 1, (_, n) => n + 1);
+            await LoopbackServer.Reply(c, 200, "ok");
+        });
         var clock = Stopwatch.StartNew();
         try
         {
             for (int kill = 1; kill <= kills; kill++)
             {
-                using var child = StartHarness(folder);
+                using var child = StartHarness(folder, collector.Url("collect"));
                 // Now and then the kill falls during start-up and loading, mostly in the middle of play.
                 if (random.Next(10) == 0) Thread.Sleep(random.Next(250));
                 else
@@ -96,10 +111,18 @@ public class SaveKillTests(ITestOutputHelper output)
                 Assert.True(Statistics.Instance!.PlayCount >= ledger.SavedPlays, $"seed {seed}");
                 Assert.DoesNotContain(run.Host.Log.Recent, l => l.Level >= Engine.LogLevel.Warning);
             }
+            var journal = Journal(folder, out int torn);
+            var unjournalled = ledger.Accepted.Where(e => !journal.Contains(e)).ToList();
+            Assert.True(unjournalled.Count == 0, $"seed {seed}: accepted events missing from the journal: {string.Join(", ", unjournalled.Take(10))}");
+            int queued = DrainUploadQueue(folder, collector.Url("collect"));
+            var unsent = ledger.Accepted.Where(e => !collected.ContainsKey(e)).ToList();
+            Assert.True(unsent.Count == 0, $"seed {seed}: accepted events the collector never got: {string.Join(", ", unsent.Take(10))}");
             Assert.True(ledger.Checked >= kills * 3 / 4, $"only {ledger.Checked} of {kills} restarts reported what they loaded");
             Assert.True(ledger.Saves >= kills, $"only {ledger.Saves} saves in {kills} runs: the kills did not fall in play");
             output.WriteLine($"kills {kills}, restarts checked {ledger.Checked}, saves reported {ledger.Saves}, " +
-                             $"last level {ledger.SavedLevel}, {clock.Elapsed.TotalSeconds:F1} s, seed {seed}");
+                             $"last level {ledger.SavedLevel}, events accepted {ledger.Accepted.Count}, " +
+                             $"sent again after a kill {collected.Values.Sum() - collected.Count}, left in the queue at the end {queued}, " +
+                             $"torn journal lines {torn}, {clock.Elapsed.TotalSeconds:F1} s, seed {seed}");
         }
         finally
         {
@@ -107,7 +130,30 @@ public class SaveKillTests(ITestOutputHelper output)
         }
     }
 
-    private static Process StartHarness(string folder)
+    /// <summary>The event names of the analytics journal; lines that do not read are counted, not taken.</summary>
+    private static HashSet<string> Journal(string folder, out int torn)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        torn = 0;
+        foreach (var line in File.ReadAllLines(Path.Combine(folder, ServiceSdks.AnalyticsFile)))
+        {
+            try { names.Add(JsonDocument.Parse(line).RootElement.GetProperty("name").GetString()!); }
+            catch (JsonException) { torn++; }
+        }
+        return names;
+    }
+
+    /// <summary>Sends what the queue still holds, as the next start would; returns how many lines that was.</summary>
+    private static int DrainUploadQueue(string folder, string collector)
+    {
+        using var host = new HeadlessHost(new EngineOptions { DataFolder = folder, RethrowExceptions = true, LogToConsole = false });
+        var uploader = new AnalyticsUploader(collector, Path.Combine(folder, ServiceSdks.OutboxFile), host.Context, gatherSeconds: 0);
+        int queued = uploader.Pending;
+        host.StepUntilReal(() => uploader.Pending == 0 && uploader.InFlight is null, "the upload queue drained");
+        return queued;
+    }
+
+    private static Process StartHarness(string folder, string collector)
     {
         // The test host runs under the dotnet host; the harness runs under the same one.
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
@@ -119,6 +165,7 @@ public class SaveKillTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tolva.SaveHarness.dll"));
         start.ArgumentList.Add(folder);
+        start.ArgumentList.Add(collector);
         return Process.Start(start)!;
     }
 }

@@ -241,6 +241,31 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_goes_to_the_ad_on_screen_and_closes_it_once_it_may_be_closed()
+    {
+        Ads.Init("85460dcd");
+        Step(61);
+        Assert.False(Ads.AdOnScreen);
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.True(Ads.AdOnScreen);
+        _h.Host.PressKey(Tolva.Engine.Key.Escape);
+        Assert.NotNull(_service.Showing);
+        Step(2);
+        _h.Host.PressKey(Tolva.Engine.Key.Escape);
+        Assert.Null(_service.Showing);
+        Assert.False(Ads.AdOnScreen);
+
+        var outcomes = new List<RewardedVideoState>();
+        Ads.ShowRewardedVideo("revive", outcomes.Add);
+        Step(0.1f);
+        Assert.True(Ads.AdOnScreen);
+        _h.Host.PressKey(Tolva.Engine.Key.Escape);
+        Assert.Equal([RewardedVideoState.Closed], outcomes);
+        Assert.False(Ads.AdOnScreen);
+    }
+
+    [Fact]
     public void A_paused_app_stops_the_countdown()
     {
         Ads.Init("85460dcd");

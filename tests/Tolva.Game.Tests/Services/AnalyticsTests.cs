@@ -27,7 +27,11 @@ public sealed class AnalyticsTests
         Assert.Empty(sdk.Events);
         Assert.False(GameManager.FirebaseOK);
 
-        sdk.Check.SetResult(DependencyStatus.Available);
+        var answer = new Thread(() => sdk.Check.SetResult(DependencyStatus.Available));
+        answer.Start();
+        answer.Join();
+        Thread.Sleep(50);
+        Assert.False(GameManager.FirebaseOK); // the SDK's thread answered; the game hears it in a frame
         h.Host.StepUntilReal(() => GameManager.FirebaseOK, "the dependency check handed over");
         h.Host.StepFrames(3);
         analytics.LogEvent("level_1_complete");
@@ -59,7 +63,8 @@ public sealed class AnalyticsTests
         analytics.LogEvent("level_2_start");
 
         Assert.Equal(["ad_fs_requested", "ad_fs_clicked", "level_2_start"], sdk.Events);
-        var errors = h.Host.Log.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        // Without content the start-up's request for the play field fails with an error line of its own.
+        var errors = h.Host.Log.Recent.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Firebase", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("Firebase analytics exception: System.InvalidOperationException: broken pipe to ad_fs_shown", e));
     }
@@ -89,13 +94,16 @@ public sealed class AnalyticsTests
         Assert.Equal(1, social.InitCalls);
     }
 
-    [Fact]
-    public void An_unusable_sdk_keeps_its_events_queued_but_the_game_still_opens()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unusable_sdk_keeps_its_events_queued_but_the_game_still_opens(bool checkThrows)
     {
         var sdk = new RecordingAnalyticsSdk();
         using var h = new ServicesHarness(sdks: s => { s.Analytics = sdk; s.SocialAnalytics = new RecordingSocialSdk(); });
         h.Start();
-        sdk.Check.SetResult(DependencyStatus.UnavailableUpdaterequired);
+        if (checkThrows) sdk.Check.SetException(new InvalidOperationException("play services missing"));
+        else sdk.Check.SetResult(DependencyStatus.UnavailableUpdaterequired);
         h.Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
         h.Host.StepFrames(3);
 
@@ -105,5 +113,6 @@ public sealed class AnalyticsTests
         Assert.True(Analytics.Instance!.PendingFirebaseEvents > 0);
         Assert.True(Config.Instance!.Initialized);
         Assert.True(Ads.Instance!.Initialized);
+        Assert.Equal(checkThrows, h.Host.Log.Contains("play services missing"));
     }
 }

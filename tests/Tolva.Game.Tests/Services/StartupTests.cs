@@ -34,9 +34,13 @@ public sealed class StartupTests
         using var h = new ServicesHarness(Settings(("remote_config_url", url), ("remote_config_timeout", 0.5)));
         var config = h.Config;
         Assert.Equal((30f, 60f, 0.3f), (config.FirstInterstitialCappingTime, config.InterstitialRewardedVideoCappingTime, config.JumpHeightLow));
+        h.Host.Context.Clock.TargetFrameRate = 30;
         var started = DateTime.UtcNow;
 
-        h.StartAndWaitForPlay();
+        h.Start();
+        int announced = 0;
+        EventManager.Instance!.Subscribe(EventType.ConfigsLoaded, _ => announced++);
+        h.Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
 
         Assert.True(config.Initialized);
         Assert.Equal((60f, 30f, 0.18f), (config.FirstInterstitialCappingTime, config.InterstitialRewardedVideoCappingTime, config.JumpHeightLow));
@@ -45,6 +49,8 @@ public sealed class StartupTests
         Assert.True((DateTime.UtcNow - started).TotalSeconds < 5, "a dead server holds the start-up for the transport's time-out only");
         if (failure == "dead server") Assert.True((DateTime.UtcNow - started).TotalSeconds >= 0.45);
         Assert.Contains(h.Lines(ServiceSdks.AnalyticsFile), l => l.GetProperty("kind").GetString() == "user_id");
+        Assert.Equal(1, announced);
+        Assert.Equal(60, h.Host.Context.Clock.TargetFrameRate);
     }
 
     [Theory]
@@ -100,6 +106,20 @@ public sealed class StartupTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_unavailable_setting_makes_the_check_fail_and_nothing_reaches_the_analytics_file()
+    {
+        using var h = new ServicesHarness(Settings(("analytics_unavailable", "true")));
+
+        h.StartAndWaitForPlay();
+        h.Host.StepFrames(5);
+
+        Assert.False(GameManager.FirebaseOK);
+        Assert.Empty(h.Lines(ServiceSdks.AnalyticsFile));
+        Assert.Contains(h.Host.Log.Recent, l => l.Message.Contains("UnavailableMissing"));
+        Assert.True(Analytics.Instance!.PendingFirebaseEvents > 0);
     }
 
     [Fact]

@@ -8,28 +8,14 @@ namespace Tolva.Tests.Support;
 /// <summary>A real HTTP server on 127.0.0.1 with a free port, answering every request with the handler.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
     private readonly Task _loop;
 
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        // Tests run in parallel: a port that was free a moment ago may be taken by the time we bind.
-        for (int attempt = 0; ; attempt++)
-        {
-            Port = FreePort();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                _listener.Prefixes.Clear();
-            }
-        }
+        (_listener, Port) = Listen();
         _loop = Task.Run(Serve);
     }
 
@@ -37,8 +23,28 @@ public sealed class LoopbackServer : IDisposable
     public static LoopbackServer Serving(string body, string contentType = "application/json") =>
         new(c => Reply(c, 200, body, contentType));
 
-    public int Port { get; private set; }
+    public int Port { get; }
     public string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    // A free port can be taken by another test process between the probe and the bind: try another.
+    private static (HttpListener, int) Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
+    }
 
     // Ports handed out in this process: two servers of parallel tests must never share one.
     private static readonly HashSet<int> HandedOut = new();

@@ -41,6 +41,7 @@ public static class BallStage
             var body = piece.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.AngularDrag = 0.5f;
+            piece.AddComponent<BallPiece>().body = body;
             parts[i] = body;
         }
         ball.ballParts = parts;
@@ -53,19 +54,19 @@ public static class BallStage
         var flame = new SceneObject("Fire", root).AddComponent<ParticleEmitter>();
         flame.SharedMaterial = new Material("BallFlame", ShaderKind.Sprite) { Transparent = true };
         flame.PlayOnEnable = false;
-        flame.MaxParticles = 160;
-        flame.Rate = 260;
-        flame.Lifetime = 0.32f;
+        flame.MaxParticles = 200;
+        flame.Rate = 340;
+        flame.Lifetime = 0.34f;
         flame.LifetimeJitter = 0.08f;
         flame.Speed = 5f;
         flame.SpeedJitter = 1.5f;
         flame.Direction = Vector3.UnitY;
         flame.Spread = 18;
         flame.ShapeRadius = 0.28f;
-        flame.StartSize = 0.62f;
-        flame.EndSize = 0.08f;
-        flame.StartColor = new Color(1f, 0.82f, 0.2f, 1f);
-        flame.EndColor = new Color(0.95f, 0.15f, 0.02f, 0f);
+        flame.StartSize = 0.8f;
+        flame.EndSize = 0.12f;
+        flame.StartColor = new Color(1f, 0.72f, 0.12f, 1f);
+        flame.EndColor = new Color(0.9f, 0.08f, 0.02f, 0.1f);
         flame.Seed(31);
         return flame;
     }

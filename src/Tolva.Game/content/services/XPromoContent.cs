@@ -10,10 +10,7 @@ namespace Tolva;
 /// </summary>
 public static class XPromoContent
 {
-    private static readonly Color Card = new(1f, 1f, 1f, 0.97f);
-    private static readonly Color Ink = new(0.13f, 0.11f, 0.19f);
     private static readonly Color Screen = new(0.07f, 0.06f, 0.1f);
-    private static readonly Color Accent = new(0.36f, 0.28f, 0.95f);
 
     public static void Register(EngineContext context) =>
         context.Resources.RegisterTemplate(MiniXPromoManager.MINI_XPROMO_VIDEO_PLAYER, () =>
@@ -29,11 +26,11 @@ public static class XPromoContent
         var box = new SceneObject("MiniXPromoView", parent);
         var popup = box.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(584, 660));
         var card = box.AddComponent<Image>();
-        card.Color = Card;
+        card.Color = ScreenStyle.Paper;
         card.CornerRadius = 40;
         var button = box.AddComponent<Button>();
 
-        var title = Label(box, "Title", 52, Ink);
+        var title = Label(box, "Title", ScreenStyle.LabelSize, ScreenStyle.Ink);
         title.Rect.AnchorMin = new Vector2(0, 0);
         title.Rect.AnchorMax = new Vector2(1, 0);
         title.Rect.Pivot = new Vector2(0.5f, 0);
@@ -54,7 +51,7 @@ public static class XPromoContent
         video.CornerRadius = 24;
         video.RaycastTarget = false;
 
-        var incentive = Label(box, "IncentiveText", 42, Accent);
+        var incentive = Label(box, "IncentiveText", ScreenStyle.CaptionSize + 4, ScreenStyle.Secondary);
         incentive.Rect.AnchorMin = new Vector2(0, 1);
         incentive.Rect.AnchorMax = new Vector2(1, 1);
         incentive.Rect.Pivot = new Vector2(0.5f, 1);

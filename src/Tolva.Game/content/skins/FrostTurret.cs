@@ -6,8 +6,7 @@ namespace Tolva;
 /// <summary>A crown of ice shards over a hexagonal crystal barrel whose tip crystal flares white while firing.</summary>
 public sealed class FrostTurret : TurretSkin
 {
-    private static readonly Mesh Shard = MeshShapes.Sphere("FrostShard", 0.07f, 2, 5);
-    private readonly Mesh _crown = MeshShapes.Faceted(Around("FrostCrown", MeshShapes.Merge("FrostShardLong", (Shard, Matrix4x4.CreateScale(1, 3.4f, 1))), 7, 0.34f, 0, -32));
+    private readonly Mesh _crown = Crown();
     private readonly Mesh _barrel = MeshShapes.Faceted(MeshShapes.Cylinder("FrostBarrel", 0.15f, 0.13f, 0.62f, 6));
     private readonly Mesh _bands = MeshShapes.Merge("FrostBands",
         (MeshShapes.Torus("FrostBand", 0.16f, 0.025f, 24, 6), At(0.2f)),
@@ -18,6 +17,13 @@ public sealed class FrostTurret : TurretSkin
     private readonly Material _deepIce = Surface("FrostDeepIce", SkinPalette.DeepIce, 1f, 0.1f);
     private readonly Material _silver = Surface("FrostSilver", SkinPalette.LightMetal, 1f);
     private readonly Material _glow = Surface("FrostGlow", SkinPalette.Unset, 1f, 0.8f);
+
+    /// <summary>Seven long shards round the hub's rim, their points leaning down and out.</summary>
+    private static Mesh Crown()
+    {
+        var shard = MeshShapes.Merge("FrostShard", (MeshShapes.Sphere("FrostShardStone", 0.07f, 2, 5), Matrix4x4.CreateScale(1, 3.4f, 1)));
+        return MeshShapes.Faceted(Around("FrostCrown", shard, 7, 0.34f, 0, -32));
+    }
 
     protected override void Assemble(SceneObject root)
     {

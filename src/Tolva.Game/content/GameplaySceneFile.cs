@@ -4,11 +4,11 @@ using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>
-/// The "Gameplay" scene file: the controller with its references, the colour themes, a camera rig
+/// The "Gameplay" scene file: its screen, the controller with its references, the colour themes, a camera rig
 /// carrying the camera and the gun, the win and explosion effects, and the level label and combo
 /// meter on a canvas.
 /// </summary>
-public static class GameplayScene
+public static class GameplaySceneFile
 {
     private const float CameraHeight = 9.6f;
     private const float CameraDistance = 13.2f;
@@ -28,6 +28,9 @@ public static class GameplayScene
         var config = Config.Instance!;
 
         var root = new SceneObject("Gameplay");
+        // The play field is rebuilt from its file for every new level, so it never stays alive.
+        var overlay = root.AddComponent<GameplayScene>();
+        overlay.aliveAfterClose = false;
         var gameplay = root.AddComponent<Gameplay>();
         root.AddComponent<ColorManager>().colorPatterns = ThemeCatalogue.Load(context.Resources);
         TowerContent.AssignPatterns(gameplay);
@@ -53,6 +56,7 @@ public static class GameplayScene
         var explodeEffect = new SceneObject("ExplodeEffect", root);
 
         var (canvas, meter, fill) = BuildCanvas(root, gameplay);
+        ItemBadge.Build(canvas, overlay);
         if (GameStartup.Options.Ball)
         {
             // The ball smashes where the gun would fire and moves the camera itself.

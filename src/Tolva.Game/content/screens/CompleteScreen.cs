@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The "Complete" scene file: the level just won as the title, then the hero of the screen: the
+/// next skin behind a lock with the level that unlocks it, or the new skin in spinning rays with
+/// its use-now button, or the promotion video box; and beneath them the block with the button
+/// to the next level, which the screen moves up into the middle when nothing stands above it.
+/// </summary>
+public static class CompleteScreen
+{
+    public const string Name = "Complete";
+
+    // The hero area between the title and the button block under a panel.
+    private const float HeroTop = 540;
+    private const float HeroHeight = 860;
+    private static readonly Color RayColor = Color.FromHex("#FFE27A");
+
+    public static void Register(EngineContext context) => context.World.Catalogue.Register(Name, Build);
+
+    private static void Build(LoadedScene scene)
+    {
+        var root = ScreenKit.Screen<UIComplete>(Name, out var complete);
+        complete.canvasGroup = root.GetComponent<CanvasGroup>();
+        ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.6f), name: "Dim").RaycastTarget = true;
+
+        complete.levelText = ScreenKit.Title(root, Slot.Top(220, 960, 160), "LEVEL 1");
+        ScreenKit.Label(root, Slot.Top(385, 900, 100), "COMPLETED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Completed");
+
+        BuildNextBall(root, complete);
+        BuildNewBall(root, complete);
+        BuildPromotion(root, complete);
+
+        var block = ScreenKit.Group(root, "CompleteBlock", new Slot(new Vector2(0.5f, 1), new Vector2(0, UIComplete.AloneHeight), new Vector2(760, 200)));
+        var blockRect = block.GetComponent<RectTransform>()!;
+        // The block's top edge is what the screen moves.
+        blockRect.Pivot = new Vector2(0.5f, 0);
+        var next = ScreenKit.RoundButton(block, Slot.Center(0, 0, 760, 200), "NEXT LEVEL", ScreenStyle.Primary, complete.Next, InterfaceIcons.Load(InterfaceIcons.Play));
+        next.SceneObject.Name = "NextButton";
+        complete.completeRT = blockRect;
+
+        root.SetActive(true);
+    }
+
+    /// <summary>The teaser: the next skin dimmed on a plate, with a lock and the level that unlocks it.</summary>
+    private static void BuildNextBall(SceneObject root, UIComplete complete)
+    {
+        var panel = ScreenKit.Panel(root, Slot.Top(HeroTop, 860, HeroHeight), ScreenStyle.Plate, name: "NextBall").SceneObject;
+        ScreenKit.Label(panel, Slot.Top(50, 760, 80), "NEXT SKIN", ScreenStyle.LabelSize, ScreenStyle.Primary, name: "Heading");
+        ScreenKit.Picture(panel, Slot.Top(160, 480, 480), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Paper.WithAlpha(0.12f), "Halo");
+        complete.nextBallImage = ScreenKit.Picture(panel, Slot.Top(190, 420, 420), null, name: "Picture");
+        var lockPlate = ScreenKit.Picture(panel, Slot.Top(510, 140, 140, 180), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Primary, "LockPlate");
+        ScreenKit.Picture(lockPlate.SceneObject, Slot.Center(0, -4, 76, 76), PlayFlowArt.Load(PlayFlowArt.Lock), ScreenStyle.Ink, "Lock");
+        complete.nextBallText = ScreenKit.Label(panel, Slot.Top(690, 760, 130), "", ScreenStyle.LabelSize, ScreenStyle.Paper, name: "Unlock");
+        complete.nextBall = panel;
+    }
+
+    /// <summary>The new skin as the hero: rays turning behind it, and the button to wear it now.</summary>
+    private static void BuildNewBall(SceneObject root, UIComplete complete)
+    {
+        var panel = ScreenKit.Group(root, "NewBall", Slot.Top(HeroTop, 1000, HeroHeight));
+        var shine = ScreenKit.Picture(panel, Slot.Top(-60, 1000, 1000), PlayFlowArt.Load(PlayFlowArt.Rays), RayColor, "Shine");
+        shine.PreserveAspect = false;
+        ScreenKit.Label(panel, Slot.Top(10, 900, 90), "NEW SKIN UNLOCKED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Heading");
+        complete.newBallImage = ScreenKit.Picture(panel, Slot.Top(190, 500, 500), null, name: "Picture");
+        var use = ScreenKit.RoundButton(panel, Slot.Top(HeroHeight - 170, 560, 170), "USE NOW", ScreenStyle.Positive, complete.UseNow);
+        use.SceneObject.Name = "UseNowButton";
+        complete.shineRT = shine.GetComponent<RectTransform>();
+        complete.newBall = panel;
+    }
+
+    /// <summary>The promotion box, centred in the hero area; it hides itself unless a video plays.</summary>
+    private static void BuildPromotion(SceneObject root, UIComplete complete)
+    {
+        var area = ScreenKit.Group(root, "Promotion", Slot.Top(HeroTop, 1000, HeroHeight));
+        complete.miniXPromoView = XPromoContent.BuildView(area);
+    }
+}

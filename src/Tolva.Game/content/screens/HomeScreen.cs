@@ -1,0 +1,45 @@
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The "Home" scene file. The level label sits exactly where the play field shows its own, so
+/// the two read as one; the game's name stands on a badge over the tower, with the hint to touch
+/// below it; the shop and rate buttons and the two switches sit on a plate along the bottom. The
+/// middle is left clear: a touch there closes the screen and starts firing.
+/// </summary>
+public static class HomeScreen
+{
+    public const string Name = "Home";
+
+    public static void Register(EngineContext context) => context.World.Catalogue.Register(Name, Build);
+
+    private static void Build(LoadedScene scene)
+    {
+        var root = ScreenKit.Screen<UIHome>(Name, out var home);
+        home.aliveAfterClose = false;
+        home.canvasGroup = root.GetComponent<CanvasGroup>();
+
+        var level = ScreenKit.Label(root, Slot.Top(110, 900, 130), "LEVEL 1", 88, ScreenStyle.Paper, outline: true, name: "LevelText");
+        level.OutlineColor = new Color(0, 0, 0, 0.3f);
+        level.BestFit = false;
+        home.levelText = level;
+
+        var badge = ScreenKit.Panel(root, Slot.Top(1090, 700, 230), ScreenStyle.Plate, 115, name: "TitleBadge");
+        ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 620, 170), "TOLVA", 150, ScreenStyle.Primary, name: "Title");
+        var hint = ScreenKit.Panel(root, Slot.Top(1352, 520, 96), ScreenStyle.Plate, 48, name: "Hint");
+        ScreenKit.Label(hint.SceneObject, Slot.Center(0, 0, 470, 70), "TOUCH TO PLAY", 46, ScreenStyle.Paper, name: "HintText");
+
+        var bar = ScreenKit.Panel(root, Slot.Bottom(44, 1000, 330), ScreenStyle.Plate, 64, name: "BottomBar").SceneObject;
+        const float row = -24;
+        var shop = ScreenKit.IconButton(bar, Slot.Center(-372, row, 170, 170), InterfaceIcons.Load(InterfaceIcons.Shop), ScreenStyle.Primary, home.Shop, "SHOP", "ShopButton");
+        var (_, sfx) = ScreenKit.Switch(bar, Slot.Center(-124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Sound), "SOUND", home.ToggleSfx, "SoundSwitch");
+        var (_, vibrate) = ScreenKit.Switch(bar, Slot.Center(124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Vibration), "VIBRATE", home.ToogleVibration, "VibrationSwitch");
+        var rate = ScreenKit.IconButton(bar, Slot.Center(372, row, 170, 170), InterfaceIcons.Load(InterfaceIcons.Star), ScreenStyle.Secondary, home.Rate, "RATE", "RateButton");
+
+        home.shopButton = shop.GetComponent<RectTransform>();
+        home.rateButton = rate.GetComponent<RectTransform>();
+        home.sfxToggle = sfx;
+        home.vibrateToggle = vibrate;
+    }
+}

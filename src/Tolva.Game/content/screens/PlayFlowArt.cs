@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tolva.Engine;
+using static Tolva.IconPainter;
+
+namespace Tolva;
+
+/// <summary>
+/// Pictures of the revive, level-complete and item-reveal screens, painted once on first load
+/// and registered under "Sprites/UI/". White on transparent: the image colour tints them.
+/// </summary>
+public static class PlayFlowArt
+{
+    /// <summary>A thick ring; filled radially it is the revive countdown.</summary>
+    public const string Ring = "Sprites/UI/Ring";
+    /// <summary>A full disc, for round plates behind pictures.</summary>
+    public const string Disc = "Sprites/UI/Disc";
+    /// <summary>Rays from the centre, fading outward; spun behind a newly unlocked skin.</summary>
+    public const string Rays = "Sprites/UI/Rays";
+    /// <summary>A padlock, for a skin that is not yet unlocked.</summary>
+    public const string Lock = "Sprites/UI/Lock";
+
+    private const int Size = 256;
+    private const int RayCount = 14;
+
+    public static void Register(EngineContext context)
+    {
+        var resources = context.Resources;
+        resources.Register(Ring, () => Paint("Ring", Size, p => MathF.Abs(p.Length() - 0.86f) - 0.12f));
+        resources.Register(Disc, () => Paint("Disc", Size, p => p.Length() - 0.98f));
+        resources.Register(Rays, PaintRays);
+        resources.Register(Lock, () => Paint("Lock", 128, Padlock));
+    }
+
+    public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
+        ?? throw new InvalidOperationException($"The picture '{path}' is not registered.");
+
+    private static float Padlock(Vector2 p)
+    {
+        float body = Box(p, new Vector2(0, 0.3f), new Vector2(0.62f, 0.5f), 0.14f);
+        float shackle = Arc(p, new Vector2(0, -0.2f), 0.4f, 0.12f, 90);
+        float legs = Union(Box(p, new Vector2(-0.4f, -0.1f), new Vector2(0.12f, 0.2f)), Box(p, new Vector2(0.4f, -0.1f), new Vector2(0.12f, 0.2f)));
+        float keyhole = Union(Circle(p, new Vector2(0, 0.22f), 0.13f), Box(p, new Vector2(0, 0.42f), new Vector2(0.05f, 0.16f)));
+        return Cut(Union(body, Union(shackle, legs)), keyhole);
+    }
+
+    /// <summary>Wedges of light with soft edges, bright at the centre and gone at the rim.</summary>
+    private static Sprite PaintRays()
+    {
+        var pixels = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            var p = new Vector2((x + 0.5f) / Size * 2 - 1, (y + 0.5f) / Size * 2 - 1);
+            float r = p.Length();
+            float turn = (MathF.Atan2(p.X, -p.Y) / MathF.Tau + 1) * RayCount % 1;
+            float wedge = Math.Clamp(1 - MathF.Abs(turn - 0.5f) * 4.2f, 0, 1);
+            float glow = Math.Clamp(1 - r, 0, 1);
+            float alpha = (wedge * 0.85f + 0.15f) * glow * glow + Math.Clamp(0.35f - r, 0, 0.35f);
+            int i = (y * Size + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(Math.Clamp(alpha, 0, 1) * 255 + 0.5f);
+        }
+        return new Sprite("Rays", Texture.FromPixels("Rays", Size, Size, pixels));
+    }
+}

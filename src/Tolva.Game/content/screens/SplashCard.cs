@@ -1,0 +1,53 @@
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The start-up splash: the game's title card on the first theme's backdrop. The card's image is
+/// the one the scene manager fades out; the art and the title above it follow its opacity. It only
+/// shows: a touch while it fades out already reaches the play field.
+/// </summary>
+public static class SplashCard
+{
+    public static Image Build(SceneObject parent)
+    {
+        var splash = GameManagerScene.FullScreenCanvas("Splash", parent, GameManagerScene.SplashSortOrder);
+        var theme = ThemeCatalogue.Load(EngineContext.Current.Resources)[0];
+        var backdrop = ScreenKit.Fill(splash, Color.White, sprite: Gradient(theme.BackgroundColor.color2, theme.BackgroundColor.color1), name: "SplashImage");
+
+        var card = new SceneObject("Card", backdrop.SceneObject);
+        card.AddComponent<RectTransform>().Stretch();
+        card.AddComponent<CanvasGroup>();
+        card.AddComponent<FollowAlpha>().source = backdrop;
+        ScreenKit.Label(card, Slot.Top(1330, 900, 200), "TOLVA", 190, ScreenStyle.Paper, outline: true, name: "Title");
+        ScreenKit.Label(card, Slot.Top(1540, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
+        return backdrop;
+    }
+
+    /// <summary>A vertical gradient, top colour first.</summary>
+    private static Sprite Gradient(Color top, Color bottom)
+    {
+        const int height = 256;
+        var pixels = new byte[height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (height - 1f));
+            pixels[y * 4] = (byte)(c.R * 255);
+            pixels[y * 4 + 1] = (byte)(c.G * 255);
+            pixels[y * 4 + 2] = (byte)(c.B * 255);
+            pixels[y * 4 + 3] = 255;
+        }
+        return new Sprite("SplashGradient", Texture.FromPixels("SplashGradient", 1, height, pixels));
+    }
+}
+
+/// <summary>Keeps a group's opacity at a source image's alpha, so a card fades as one with its backdrop.</summary>
+public sealed class FollowAlpha : Component
+{
+    [Authored] public Graphic? source;
+
+    protected override void OnLateUpdate()
+    {
+        if (source is not null && GetComponent<CanvasGroup>() is { } group) group.Alpha = source.Color.A;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The play field's screen: the overlay drawn over the level. Part-way through a level it slides
+/// in a badge for a skin one to three levels from unlocking, at most once per level; tapping it
+/// opens the item reveal. The back key is ignored here.
+/// </summary>
+public sealed class GameplayScene : Scene
+{
+    public static readonly Vector2 BadgeHidden = new(120, -300);
+    public const float BadgeShownX = -120;
+    public const float BadgeSlideTime = 0.5f;
+
+    // Authored references.
+    [Authored] public Text? avaibleItemText;
+    [Authored] public Image? avaibleItemImage;
+    [Authored] public RectTransform? avaibleItemRT;
+
+    public ShopItemData? avaibleItem;
+    public bool showingItem;
+
+    // The bus subscribed to; it may already be gone when the overlay goes at quit.
+    private EventManager? bus;
+
+    public override void Init(object? data)
+    {
+        bus = EventManager.Instance!;
+        bus.Subscribe(EventType.AvaibleItem, ShowItem);
+        avaibleItemRT!.AnchoredPosition = BadgeHidden;
+        showingItem = false;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (bus is { IsValid: true }) bus.Unsubscribe(EventType.AvaibleItem, ShowItem);
+    }
+
+    public void ShowItem(object? data)
+    {
+        int level = Profile.Instance?.Level ?? 1;
+        var item = ShopManager.Instance!.GetNearItem(level);
+        if (item is null)
+        {
+            avaibleItemRT!.AnchoredPosition = BadgeHidden;
+            return;
+        }
+        if (showingItem) return;
+        showingItem = true;
+        avaibleItem = item;
+        avaibleItemText!.Content = Math.Abs(item.levelToUnlock - level).ToString(CultureInfo.InvariantCulture);
+        avaibleItemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
+        Context.Tweens.AnchorX(avaibleItemRT!, BadgeShownX, BadgeSlideTime);
+        SoundManager.Instance?.PlaySFX("new_item", 1f);
+    }
+
+    /// <summary>The badge: the item reveal, which pauses the level.</summary>
+    public void OnAvaibleItemClicked() => SceneManager.Instance!.OpenPopup(SceneID.ShowItemPopup, avaibleItem);
+
+    /// <summary>Rebuilds the play field from its file.</summary>
+    public void Restart() => SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// The item reveal, opened from the play field's badge: the item's picture, how many stages are
+/// left until it unlocks, and a way into the shop. The level is paused while it is open.
+/// </summary>
+public sealed class ShowItemPopup : Popup
+{
+    // Authored references.
+    [Authored] public Image? itemImage;
+    [Authored] public Text? text;
+    [Authored] public Text? label;
+    [Authored] public Text? moreText;
+
+    public ShopItemData? item;
+
+    public override void Init(object? data)
+    {
+        Gameplay.Instance?.Pause();
+        if (data is null) return;
+        item = (ShopItemData)data;
+        itemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
+        int stages = Math.Abs(item.levelToUnlock - (Profile.Instance?.Level ?? 1));
+        text!.Content = stages < 2
+            ? "Only 1 more stage to unlock"
+            : "Only " + stages.ToString(CultureInfo.InvariantCulture) + " more stages to unlock";
+        bool character = item.GetType() == typeof(CharacterSkin);
+        label!.Content = character ? "UNLOCK NEW CHARACTER" : "UNLOCK NEW THEME";
+        moreText!.Content = character ? "MORE CHARACTERS" : "MORE THEMES";
+    }
+
+    public void Close()
+    {
+        Gameplay.Instance?.Resume();
+        SceneManager.Instance!.ClosePopup();
+    }
+
+    public override void OnBackButtonPressed() => Close();
+
+    /// <summary>Into the shop, which keeps the level paused and resumes it when it closes.</summary>
+    public void More()
+    {
+        var scenes = SceneManager.Instance!;
+        scenes.ClosePopup();
+        scenes.OpenScene(SceneID.Shop, item?.GetType(), SceneOpenType.Additive);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// Shown after a won level. Above its buttons it shows, in this order of precedence, the skin
+/// the next level unlocks, the skin just unlocked (with a button to wear it now), or a
+/// cross-promotion video; with none of them the buttons move up into the middle. Leaving it
+/// offers an interstitial and rebuilds the play field for the next level behind the loading shield.
+/// </summary>
+public sealed class UIComplete : Scene
+{
+    /// <summary>Heights of the button block: under a panel, and alone in the middle.</summary>
+    public const float BelowPanelHeight = -435;
+    public const float AloneHeight = -890;
+    public const float ShineTurnTime = 4f;
+
+    public const float FadeTime = 0.25f;
+
+    // Authored references.
+    [Authored] public CanvasGroup? canvasGroup;
+    [Authored] public Text? levelText;
+    [Authored] public SceneObject? nextBall;
+    [Authored] public Image? nextBallImage;
+    [Authored] public Text? nextBallText;
+    [Authored] public SceneObject? newBall;
+    [Authored] public Image? newBallImage;
+    [Authored] public RectTransform? completeRT;
+    [Authored] public RectTransform? shineRT;
+    [Authored] public MiniXPromoView? miniXPromoView;
+
+    public CharacterSkin? nextBallSkin;
+    public CharacterSkin? newBallSkin;
+
+    private TweenHandle? shineSpin;
+    // Leaving is under way: a second tap must not rebuild the play field twice.
+    private bool leaving;
+
+    public override void Init(object? data)
+    {
+        leaving = false;
+        int level = Profile.Instance?.Level ?? 1;
+        levelText!.Content = "LEVEL " + (level - 1).ToString(CultureInfo.InvariantCulture);
+
+        var shop = ShopManager.Instance!;
+        nextBallSkin = shop.GetNextCharacter();
+        newBallSkin = shop.GetNewCharacter();
+
+        nextBall!.SetActive(false);
+        newBall!.SetActive(false);
+        PlaceButtons(AloneHeight);
+
+        if (nextBallSkin is { } next)
+        {
+            nextBall.SetActive(true);
+            nextBallImage!.Sprite = SkinPicture(next);
+            nextBallText!.Content = "COMPLETE LEVEL " + next.levelToUnlock.ToString(CultureInfo.InvariantCulture) + " TO UNLOCK";
+            PlaceButtons(BelowPanelHeight);
+        }
+        else if (newBallSkin is { } unlocked)
+        {
+            newBall.SetActive(true);
+            SpinShine();
+            newBallImage!.Sprite = SkinPicture(unlocked);
+            PlaceButtons(BelowPanelHeight);
+        }
+        else if (miniXPromoView!.Play())
+        {
+            PlaceButtons(BelowPanelHeight);
+        }
+        else
+        {
+            miniXPromoView.SceneObject.SetActive(false);
+        }
+    }
+
+    private Sprite? SkinPicture(ShopItemData item) => Context.Resources.Load<Sprite>("Sprites/" + item.image);
+
+    private void PlaceButtons(float height) => completeRT!.AnchoredPosition = new Vector2(completeRT.AnchoredPosition.X, height);
+
+    // A reused screen keeps one spin: the one of an earlier showing is stopped first.
+    private void SpinShine()
+    {
+        shineSpin?.Kill();
+        shineSpin = Context.Tweens.RotateBy(shineRT!.Transform, new Vector3(0, 0, 360), ShineTurnTime)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Incremental);
+    }
+
+    /// <summary>Wears the skin just unlocked and goes on to the next level.</summary>
+    public void UseNow()
+    {
+        if (newBallSkin is null || leaving) return;
+        Profile.Instance!.CharacterSkinName = newBallSkin.id;
+        Next();
+    }
+
+    /// <summary>On to the next level: the play field is rebuilt once the loading shield covers the display.</summary>
+    public void Next()
+    {
+        if (leaving) return;
+        leaving = true;
+        Ads.Instance!.ShowInterstitial();
+        var scenes = SceneManager.Instance!;
+        scenes.CloseScene(SceneID.Complete);
+        scenes.ShowLoading(false, 1, () => scenes.ReloadScene(SceneID.Gameplay, null));
+    }
+
+    /// <summary>Fades in over the play field; leaving is at once, the loading shield or the play takes over.</summary>
+    public override void AnimateIn()
+    {
+        var group = canvasGroup!;
+        group.Alpha = 0;
+        Context.Tweens.Alpha(group, 1, FadeTime).OnComplete(base.AnimateIn);
+    }
+}

@@ -1,0 +1,120 @@
+using Tolva.Engine;
+using Xunit;
+
+namespace Tolva.Tests.Screens;
+
+/// <summary>The level-complete screen after a won level: what it shows above its buttons, and the way on.</summary>
+public sealed class CompleteScreenTests
+{
+    private static void Short(Config c) { c.MinLayers = 6; c.MaxLayers = 6; }
+
+    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
+        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
+
+    // The first skin is the default one, owned from the start.
+    private static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
+        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
+
+    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
+
+    /// <summary>Wins level 4, so the profile's level is 5 when the screen opens.</summary>
+    private static (PlayFlowRig rig, UIComplete complete) WinLevelFour(params int[] unlockLevels)
+    {
+        var rig = new PlayFlowRig(level: 4, skins: Catalogue(unlockLevels), tune: Short);
+        return (rig, rig.Win());
+    }
+
+    [Theory]
+    [InlineData(new[] { 6 }, "next", "skin_frost")]
+    [InlineData(new[] { 5 }, "new", "skin_frost")]
+    [InlineData(new[] { 5, 6 }, "next", "skin_ember")]
+    [InlineData(new[] { 6, 5 }, "next", "skin_frost")]
+    [InlineData(new[] { 7 }, "none", null)]
+    [InlineData(new[] { 4 }, "none", null)]
+    [InlineData(new int[0], "none", null)]
+    public void Above_its_buttons_it_shows_the_next_skin_else_the_new_one_else_nothing(int[] unlockLevels, string shows, string? skin)
+    {
+        var (rig, complete) = WinLevelFour(unlockLevels);
+        using (rig)
+        {
+            Assert.Equal("LEVEL 4", complete.levelText!.Content);
+            Assert.Equal(shows == "next", complete.nextBall!.ActiveSelf);
+            Assert.Equal(shows == "new", complete.newBall!.ActiveSelf);
+            Assert.Equal(shows == "none" ? UIComplete.AloneHeight : UIComplete.BelowPanelHeight, complete.completeRT!.AnchoredPosition.Y);
+            // Cross-promotion is off in this build, so the promotion box never stands in.
+            Assert.False(complete.miniXPromoView!.SceneObject.ActiveSelf);
+
+            var picture = shows == "next" ? complete.nextBallImage! : complete.newBallImage!;
+            if (skin is not null)
+                Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/" + skin), picture.Sprite);
+            if (shows == "next")
+                Assert.Equal("COMPLETE LEVEL 6 TO UNLOCK", complete.nextBallText!.Content);
+        }
+    }
+
+    [Fact]
+    public void The_new_skin_turns_in_its_rays_and_use_now_wears_it_on_the_next_level()
+    {
+        var (rig, complete) = WinLevelFour(5);
+        using (rig)
+        {
+            var shine = complete.shineRT!.Transform;
+            float before = shine.LocalEulerAngles.Z;
+            rig.Host.StepSeconds(1);
+            Assert.Equal(90, EulerMath.Wrap(shine.LocalEulerAngles.Z - before), 0);
+
+            var won = rig.Gameplay;
+            int builds = rig.PlayFieldBuilds;
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(complete, "UseNowButton"));
+            Assert.Equal("skin_frost", Profile.Instance!.CharacterSkinName);
+
+            var next = rig.WaitForNewPlayField(won);
+            Assert.Equal(builds + 1, rig.PlayFieldBuilds);
+            Assert.Equal(1f, rig.ShieldAlphaAtRebuilds[^1], 3);
+            Assert.Equal("LEVEL 5", next.levelText!.Content);
+            Assert.DoesNotContain(SceneID.Complete, rig.Scenes);
+        }
+    }
+
+    [Fact]
+    public void Next_closes_at_once_and_builds_the_next_level_only_once_the_shield_covers_the_display()
+    {
+        var (rig, complete) = WinLevelFour(6);
+        using (rig)
+        {
+            var won = rig.Gameplay;
+            int builds = rig.PlayFieldBuilds;
+            var next = PlayFlowRig.ButtonOf(complete, "NextButton");
+            rig.Host.TapOn(next);
+            rig.Host.TapOn(next);
+            rig.Host.StepFrames(2);
+            Assert.DoesNotContain(SceneID.Complete, rig.Scenes);
+            Assert.Same(won, Gameplay.Instance);
+
+            var level = rig.WaitForNewPlayField(won);
+            Assert.Equal(1f, rig.ShieldAlphaAtRebuilds[^1], 3);
+            Assert.Equal("LEVEL 5", level.levelText!.Content);
+            Assert.Equal(5, Profile.Instance!.Level);
+            rig.Host.StepSeconds(1.5f);
+            Assert.Equal(builds + 1, rig.PlayFieldBuilds);
+            Assert.False(rig.Manager.loadingShield!.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Use_now_without_a_new_skin_does_nothing()
+    {
+        var (rig, complete) = WinLevelFour(6);
+        using (rig)
+        {
+            string worn = Profile.Instance!.CharacterSkinName;
+            int builds = rig.PlayFieldBuilds;
+            complete.UseNow();
+            rig.Host.StepSeconds(1);
+            Assert.Contains(SceneID.Complete, rig.Scenes);
+            Assert.Equal(worn, Profile.Instance.CharacterSkinName);
+            Assert.Equal(builds, rig.PlayFieldBuilds);
+            Assert.False(rig.Manager.loadingShield!.SceneObject.ActiveSelf);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tolva.Engine;
+using Tolva.Tests.Data;
+using Tolva.Tests.Support;
+using Xunit;
+
+namespace Tolva.Tests.Screens;
+
+/// <summary>The play field's badge for a skin close to unlocking, and the item reveal it opens.</summary>
+public sealed class ItemBadgeTests
+{
+    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
+        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
+
+    private static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
+        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
+
+    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
+
+    private static (PlayFlowRig rig, RecordingAudioOutput device, GameplayScene overlay) Play(int level, params int[] unlockLevels)
+    {
+        var rig = new PlayFlowRig(level, Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; });
+        var device = new RecordingAudioOutput();
+        rig.Host.Context.Audio.Output = device;
+        return (rig, device, rig.Screen<GameplayScene>(SceneID.Gameplay));
+    }
+
+    private static int NewItemSounds(RecordingAudioOutput device) => device.Played.Count(v => v.Clip.Name == "new_item");
+
+    private static void Announce(PlayFlowRig rig)
+    {
+        EventManager.Instance!.Annouce(EventType.AvaibleItem, null);
+        rig.Host.StepSeconds(0.6f);
+    }
+
+    [Fact]
+    public void The_tenth_broken_layer_slides_in_the_badge_of_the_nearest_skin_with_the_levels_to_go_once()
+    {
+        var (rig, device, overlay) = Play(5, 7, 12);
+        using (rig)
+        {
+            var badge = overlay.avaibleItemRT!;
+            Assert.Equal(GameplayScene.BadgeHidden, badge.AnchoredPosition);
+
+            rig.Host.TouchDown(rig.PlayFieldPoint);
+            rig.Host.StepUntil(() => rig.Gameplay.TotalLayer - rig.Level.Layers.Count >= 10, 1200, "ten layers broken");
+            rig.Host.TouchUp();
+            rig.Host.StepSeconds(0.6f);
+
+            Assert.Equal(new Vector2(GameplayScene.BadgeShownX, -300), badge.AnchoredPosition);
+            Assert.Equal("2", overlay.avaibleItemText!.Content);
+            Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), overlay.avaibleItemImage!.Sprite);
+            Assert.Equal(1, NewItemSounds(device));
+
+            // Said again in the same level, it neither moves the badge nor sounds again.
+            badge.AnchoredPosition = new Vector2(0, -300);
+            Announce(rig);
+            Assert.Equal(new Vector2(0, -300), badge.AnchoredPosition);
+            Assert.Equal(1, NewItemSounds(device));
+        }
+    }
+
+    [Theory]
+    [InlineData(5, new[] { 9 })]
+    [InlineData(5, new[] { 5 })]
+    [InlineData(5, new[] { 4, 12 })]
+    [InlineData(5, new int[0])]
+    public void With_no_skin_one_to_three_levels_ahead_the_badge_stays_out_of_sight(int level, int[] unlockLevels)
+    {
+        var (rig, device, overlay) = Play(level, unlockLevels);
+        using (rig)
+        {
+            Announce(rig);
+            Assert.Equal(GameplayScene.BadgeHidden, overlay.avaibleItemRT!.AnchoredPosition);
+            Assert.Equal(0, NewItemSounds(device));
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 7, "Only 2 more stages to unlock")]
+    [InlineData(5, 6, "Only 1 more stage to unlock")]
+    [InlineData(10, 13, "Only 3 more stages to unlock")]
+    public void Tapping_the_badge_pauses_the_level_and_tells_the_stages_left(int level, int unlock, string stages)
+    {
+        var (rig, _, overlay) = Play(level, unlock);
+        using (rig)
+        {
+            Announce(rig);
+            rig.Host.TapOn(overlay.avaibleItemRT!);
+            rig.Settle();
+
+            Assert.Equal([SceneID.ShowItemPopup], rig.Popups);
+            Assert.IsType<PauseState>(rig.Gameplay.State);
+            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+            Assert.Equal(stages, popup.text!.Content);
+            Assert.Equal("UNLOCK NEW CHARACTER", popup.label!.Content);
+            Assert.Equal("MORE CHARACTERS", popup.moreText!.Content);
+            Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), popup.itemImage!.Sprite);
+
+            // A pause holds the tower still.
+            var spin = rig.Level.Transform.LocalRotation;
+            rig.Host.StepFrames(10);
+            Assert.Equal(spin, rig.Level.Transform.LocalRotation);
+        }
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("close button")]
+    public void Closing_the_item_reveal_resumes_the_level(string how)
+    {
+        var (rig, _, overlay) = Play(5, 7);
+        using (rig)
+        {
+            Announce(rig);
+            rig.Host.TapOn(overlay.avaibleItemRT!);
+            rig.Settle();
+            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+
+            if (how == "back key") rig.Host.PressKey(Key.Escape);
+            else rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "Close"));
+            rig.Settle();
+
+            Assert.Empty(rig.Popups);
+            Assert.IsType<PlayState>(rig.Gameplay.State);
+        }
+    }
+
+    [Fact]
+    public void On_the_play_field_alone_the_back_key_does_nothing()
+    {
+        var (rig, _, _) = Play(5, 7);
+        using (rig)
+        {
+            var field = rig.Gameplay;
+            rig.Host.PressKey(Key.Escape);
+            rig.Settle();
+            Assert.Equal([SceneID.Gameplay], rig.Scenes);
+            Assert.Empty(rig.Popups);
+            Assert.Same(field, Gameplay.Instance);
+            Assert.IsType<PlayState>(field.State);
+        }
+    }
+
+    [Fact]
+    public void More_leaves_the_reveal_for_the_shop_with_the_level_still_paused()
+    {
+        var (rig, _, overlay) = Play(5, 7);
+        using (rig)
+        {
+            Announce(rig);
+            rig.Host.TapOn(overlay.avaibleItemRT!);
+            rig.Settle();
+            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "MoreButton"));
+            rig.Settle();
+
+            Assert.Empty(rig.Popups);
+            Assert.IsType<PauseState>(rig.Gameplay.State);
+        }
+    }
+}
