@@ -73,7 +73,7 @@ public static class CommandLine
                               and TOLVA_KEY environment variables
           --help              show this text
 
-        Keys: mouse button or Space = finger, Escape = back, F11 = fullscreen, F12 = screenshot.
+        Keys: mouse button or Space = finger, Escape = back, Enter = main button, F11 = fullscreen, F12 = screenshot.
         Gamepad: A = finger, B = back.
         Without a display, run under a virtual one: xvfb-run -a Tolva.Desktop ...
         """;

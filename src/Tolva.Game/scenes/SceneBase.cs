@@ -16,7 +16,15 @@ public abstract class SceneBase : Component
     /// <summary>Set by the manager when the screen is opened.</summary>
     public SceneID id;
 
+    /// <summary>
+    /// The button a player presses to go on from this screen, if it has one: Enter presses it and
+    /// the autoplay player taps it.
+    /// </summary>
+    public Button? mainButton;
+
     public bool AliveAfterClose => aliveAfterClose;
+
+    public Button? MainButton => mainButton;
 
     /// <summary>Receives the payload of the request that opened the screen.</summary>
     public virtual void Init(object? data) { }

@@ -40,6 +40,9 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     public IReadOnlyList<Scene> VisibleScenes => visibleScenes;
     public IReadOnlyList<Popup> VisiblePopups => visiblePopups;
     public bool IsBusy => action is not null;
+
+    /// <summary>The screen in front: the top popup, else the top scene.</summary>
+    public SceneBase? TopScreen => visiblePopups.Count > 0 ? visiblePopups[^1] : visibleScenes.Count > 0 ? visibleScenes[^1] : null;
     public int PendingRequests => actions.Count;
 
     // --- creation --------------------------------------------------------------------------
@@ -160,11 +163,10 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     protected override void OnUpdate()
     {
-        if (Context.Input.GetKeyDown(Key.Escape))
-        {
-            if (visiblePopups.Count > 0) visiblePopups[^1].OnBackButtonPressed();
-            else if (visibleScenes.Count > 0) visibleScenes[^1].OnBackButtonPressed();
-        }
+        var input = Context.Input;
+        if (input.GetKeyDown(Key.Escape)) TopScreen?.OnBackButtonPressed();
+        // Enter goes on as the main button would, once the screen has settled.
+        if (input.GetKeyDown(Key.Enter) && action is null) TopScreen?.MainButton?.Press();
         if (action is not null || actions.Count == 0) return;
         action = actions.Dequeue();
         Start(action);

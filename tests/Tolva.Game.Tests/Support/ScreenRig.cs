@@ -13,10 +13,10 @@ public sealed class ScreenRig : IDisposable
 {
     private readonly Dictionary<string, int> _loads = new();
 
-    public ScreenRig(string? dataFolder = null)
+    public ScreenRig(string? dataFolder = null, GameLaunchOptions? options = null)
     {
         Host = new HeadlessHost(dataFolder is null ? null : new EngineOptions { RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder });
-        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
         // The start-up waits for the analytics check, which never answers here: the tests open the screens themselves.
         ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();
         Host.World.SceneLoaded += s => _loads[s.Name] = Loads(s.Name) + 1;
