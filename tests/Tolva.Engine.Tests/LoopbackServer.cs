@@ -22,10 +22,6 @@ public sealed class LoopbackServer : IDisposable
     public int Requests => _requests;
     private int _requests;
 
-<<<<<<< HEAD
-    // Ports handed out in this process: two servers of parallel tests must never share one.
-    private static readonly HashSet<int> HandedOut = new();
-=======
     // A free port can be taken by another test process between the probe and the bind: try another.
     private static (HttpListener, int) Listen()
     {
@@ -45,7 +41,9 @@ public sealed class LoopbackServer : IDisposable
             }
         }
     }
->>>>>>> main
+
+    // Ports handed out in this process: two servers of parallel tests must never share one.
+    private static readonly HashSet<int> HandedOut = new();
 
     public static int FreePort()
     {
