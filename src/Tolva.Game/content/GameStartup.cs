@@ -65,6 +65,7 @@ public static class GameStartup
     public static void Start(EngineContext context)
     {
         context.World.LoadScene(ManagerScene);
+        SceneManager.Instance?.SkipSplash();
         context.World.LoadScene(FirstScene);
     }
 
