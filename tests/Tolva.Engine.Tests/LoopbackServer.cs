@@ -78,7 +78,7 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, the managed listener's Close binds the port once more to let go of it.
         _listener.Close();
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
