@@ -134,6 +134,13 @@ public sealed class MiniXPromoList
     /// </summary>
     public static MiniXPromoList? Parse(string json)
     {
+        try { return Read(json); }
+        // Escapes that leave half a surrogate pair in a key or a text: no JSON text either.
+        catch (InvalidOperationException e) { throw new JsonException(e.Message, e); }
+    }
+
+    private static MiniXPromoList? Read(string json)
+    {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
         var list = new MiniXPromoList();
@@ -158,13 +165,8 @@ public sealed class MiniXPromoList
         return list;
     }
 
-    private static string? Text(JsonElement e, string key)
-    {
-        if (!e.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
-        // A text whose escapes leave half a surrogate pair is of the wrong kind too.
-        try { return v.GetString(); }
-        catch (InvalidOperationException) { return null; }
-    }
+    private static string? Text(JsonElement e, string key) =>
+        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static int Number(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : 0;

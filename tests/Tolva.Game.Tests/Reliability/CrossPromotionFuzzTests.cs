@@ -58,12 +58,11 @@ public class CrossPromotionFuzzTests(ITestOutputHelper output)
     public void A_downloaded_configuration_never_fails_the_game_and_writes_only_inside_the_promotion_folder()
     {
         int withItems = 0, shown = 0, tried = 0;
-        // The server's address is known only once each run has one.
-        Documents("{server}videos/clip.mp4").Sample(template =>
+        using var server = new RouteServer();
+        Documents(server.Url("videos/clip.mp4")).Sample(document =>
         {
             tried++;
-            using var run = new PromoRun();
-            var document = template.Replace("{server}", run.Server.Url(""), StringComparison.Ordinal);
+            using var run = new PromoRun(server: server);
             run.Server.Answer("config.json", document);
             run.Server.Answer("videos/clip.mp4", "video");
             var outside = Snapshot(run.Folder);

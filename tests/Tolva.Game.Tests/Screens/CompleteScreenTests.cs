@@ -117,4 +117,19 @@ public sealed class CompleteScreenTests
             Assert.False(rig.Manager.loadingShield!.SceneObject.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void Next_offers_an_interstitial_when_the_pacing_allows_one()
+    {
+        using var rig = new PlayFlowRig(level: 4, skins: Catalogue(6), tune: c => { Short(c); PlayFlowRig.NoAdPacing(c); });
+        rig.Host.StepSeconds(4); // the first interstitial has loaded
+        var won = rig.Gameplay;
+        var complete = rig.Win();
+
+        rig.Host.TapOn(PlayFlowRig.ButtonOf(complete, "NextButton"));
+        rig.Host.StepFrame();
+        Assert.Equal(1, PlayFlowRig.Count("ad_fs_requested"));
+        Assert.Equal(HouseAdKind.Interstitial, rig.Ads.Showing?.Kind);
+        rig.WaitForNewPlayField(won);
+    }
 }

@@ -97,6 +97,14 @@ public sealed class PlayFlowRig : IDisposable
         return Gameplay;
     }
 
+    /// <summary>Interstitials may come at any time: no caps after launch, after a video or between them.</summary>
+    public static void NoAdPacing(Config c)
+    {
+        c.FirstInterstitialCappingTime = 0;
+        c.InterstitialCappingTime = 0;
+        c.InterstitialRewardedVideoCappingTime = 0;
+    }
+
     public static Button ButtonOf(SceneBase screen, string name) =>
         screen.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == name);
 

@@ -157,4 +157,20 @@ public sealed class ReviveScreenTests
         rig.Host.StepSeconds(5);
         Assert.Equal(builds, rig.PlayFieldBuilds);
     }
+
+    [Fact]
+    public void Declining_offers_an_interstitial_when_the_pacing_allows_one()
+    {
+        using var rig = new PlayFlowRig(tune: PlayFlowRig.NoAdPacing);
+        var lost = rig.Gameplay;
+        rig.Host.StepSeconds(4); // the first interstitial has loaded
+        var revive = rig.Lose();
+
+        rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "CloseButton"));
+        rig.Host.StepFrame();
+        Assert.Equal(1, PlayFlowRig.Count("ad_fs_requested"));
+        Assert.Equal(HouseAdKind.Interstitial, rig.Ads.Showing?.Kind);
+        // The new try is built behind the shield whatever the ad does.
+        rig.WaitForNewPlayField(lost);
+    }
 }

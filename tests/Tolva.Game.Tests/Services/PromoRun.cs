@@ -11,8 +11,13 @@ namespace Tolva.Tests.Services;
 /// </summary>
 public sealed class PromoRun : IDisposable
 {
-    public PromoRun(string? installedApps = null, IUrlLauncher? launcher = null)
+    private readonly bool _ownsServer;
+
+    /// <param name="server">A server shared by many runs, which the run leaves open; without one the run has its own.</param>
+    public PromoRun(string? installedApps = null, IUrlLauncher? launcher = null, RouteServer? server = null)
     {
+        _ownsServer = server is null;
+        Server = server ?? new RouteServer();
         Folder = DataHost.NewFolder();
         if (installedApps is not null)
             File.WriteAllText(Path.Combine(Folder, "settings.json"), JsonSerializer.Serialize(new { installed_apps = installedApps }));
@@ -23,7 +28,7 @@ public sealed class PromoRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public RouteServer Server { get; } = new();
+    public RouteServer Server { get; }
     public string Folder { get; }
     public MiniXPromoManager Manager => MiniXPromoManager.Instance!;
     public string Local => Path.Combine(Folder, "MiniXPromo");
@@ -80,7 +85,7 @@ public sealed class PromoRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Server.Dispose();
+        if (_ownsServer) Server.Dispose();
         DataHost.Delete(Folder);
     }
 }

@@ -24,7 +24,7 @@ public static class CompleteScreen
     {
         var root = ScreenKit.Screen<UIComplete>(Name, out var complete);
         complete.canvasGroup = root.GetComponent<CanvasGroup>();
-        ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.6f), name: "Dim").RaycastTarget = true;
+        ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.7f), name: "Dim").RaycastTarget = true;
 
         complete.levelText = ScreenKit.Title(root, Slot.Top(220, 960, 160), "LEVEL 1");
         ScreenKit.Label(root, Slot.Top(385, 900, 100), "COMPLETED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Completed");
@@ -63,7 +63,7 @@ public static class CompleteScreen
         var panel = ScreenKit.Group(root, "NewBall", Slot.Top(HeroTop, 1000, HeroHeight));
         var shine = ScreenKit.Picture(panel, Slot.Top(-60, 1000, 1000), PlayFlowArt.Load(PlayFlowArt.Rays), RayColor, "Shine");
         shine.PreserveAspect = false;
-        ScreenKit.Label(panel, Slot.Top(10, 900, 90), "NEW SKIN UNLOCKED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Heading");
+        ScreenKit.Label(panel, Slot.Top(20, 900, 80), "NEW SKIN UNLOCKED!", ScreenStyle.LabelSize, ScreenStyle.Paper, outline: true, name: "Heading");
         complete.newBallImage = ScreenKit.Picture(panel, Slot.Top(190, 500, 500), null, name: "Picture");
         var use = ScreenKit.RoundButton(panel, Slot.Top(HeroHeight - 170, 560, 170), "USE NOW", ScreenStyle.Positive, complete.UseNow);
         use.SceneObject.Name = "UseNowButton";

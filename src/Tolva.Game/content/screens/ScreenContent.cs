@@ -8,6 +8,7 @@ public static class ScreenContent
     public static void Register(EngineContext context)
     {
         HomeScreen.Register(context);
+        ShopScreen.Register(context);
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);

@@ -41,6 +41,10 @@ public static class ScreenStyle
     /// <summary>Neutral (a switch that is off, a dismiss): slate with white text.</summary>
     public static readonly Color Neutral = Color.FromHex("#565C78");
     public static readonly Color Danger = Color.FromHex("#C62E4A");
+    /// <summary>Watch a video for a reward: violet with white text.</summary>
+    public static readonly Color Video = Color.FromHex("#7A3FD8");
+    /// <summary>The light card that items and pictures sit on, with ink text.</summary>
+    public static readonly Color Card = Color.FromHex("#F3F5FF");
 
     public const float TitleSize = 120;
     public const float HeadingSize = 76;
@@ -149,12 +153,13 @@ public static class ScreenKit
         float left = 0;
         if (icon is not null)
         {
-            float side = slot.Size.Y * 0.5f;
-            var glyph = Picture(face.SceneObject, Slot.Center(-slot.Size.X / 2 + slot.Size.Y * 0.62f, 0, side, side), icon, textColor);
+            // The icon hugs the rounded left end, leaving the caption most of the width.
+            float side = slot.Size.Y * 0.46f;
+            var glyph = Picture(face.SceneObject, Slot.Center(-slot.Size.X / 2 + slot.Size.Y * 0.48f, 0, side, side), icon, textColor);
             glyph.SceneObject.Name = "Icon";
-            left = slot.Size.Y * 0.9f;
+            left = slot.Size.Y * 0.72f;
         }
-        var label = Label(face.SceneObject, Slot.Center(left / 2, 0, slot.Size.X - left - 60, slot.Size.Y * 0.7f), caption,
+        var label = Label(face.SceneObject, Slot.Center(left / 2, 0, slot.Size.X - left - (icon is null ? 60 : 36), slot.Size.Y * 0.7f), caption,
             Math.Min(64, slot.Size.Y * 0.42f), textColor, name: "Caption");
         label.OutlineColor = Color.Clear;
         if (onClick is not null) button.Clicked += onClick;
