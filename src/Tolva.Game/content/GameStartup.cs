@@ -62,6 +62,7 @@ public static class GameStartup
     public static void Start(EngineContext context)
     {
         context.World.LoadScene(ManagerScene);
+        SceneManager.Instance?.SkipSplash();
         context.World.LoadScene(FirstScene);
     }
 
