@@ -9,6 +9,8 @@ public static class ScreenContent
     {
         HomeScreen.Register(context);
         ShopScreen.Register(context);
+        RatePopupScreen.Register(context);
+        ExitPopupScreen.Register(context);
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);
