@@ -58,7 +58,7 @@ public static class CommandLine
           --level N           start at level N instead of the saved one
           --skin ID           wear the skin ID (for example skin_gatling) instead of the saved one
           --autoplay          the game holds the finger by itself
-          --no-screens        the play field alone, without the home screen over it
+          --no-screens        the play field alone: no title card, no home screen over it
           --ball              a bouncing ball plays the tower instead of the gun
           --demo              show the built-in demo scene instead of the game
           --show-ad KIND      show a house ad once one is ready: interstitial or rewarded

@@ -14,6 +14,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 {
     public const float PopupShieldOpacity = 0.7f;
     public const float SplashFadeTime = 0.2f;
+    public const float SplashMinimumTime = 1.2f;
 
     // Authored references; a manager made on first use, outside the start-up scene, has none.
     [Authored] public Image? loadingScreen;
@@ -31,6 +32,8 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     // The scene file the current action waits for, while its load is under way.
     private string? awaitedFile;
+    private double createdAt;
+    private bool splashHiding;
 
     private sealed class RunState { public bool initialized; }
 
@@ -50,6 +53,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
     protected override void OnCreated()
     {
         Context.Static<RunState>().initialized = true;
+        createdAt = Context.Clock.RealtimeSinceStartup;
         Context.World.SceneLoaded += OnSceneLoaded;
         poolNode = new SceneObject("pool", SceneObject);
         sceneNode = new SceneObject("scenes", SceneObject);
@@ -135,13 +139,27 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     public void HideLoading() => loadingShield?.Hide();
 
-    /// <summary>Fades the start-up splash out; only the first call finds it up.</summary>
+    /// <summary>
+    /// Fades the start-up splash out; only the first call finds it up. When the start-up was quicker
+    /// than <see cref="SplashMinimumTime"/>, the fade waits until then, so the title card is seen
+    /// rather than flashed.
+    /// </summary>
     public void HideSplash()
     {
-        if (loadingScreen is null) return;
+        if (loadingScreen is null || splashHiding) return;
         var splash = loadingScreen.Transform.Parent?.SceneObject;
         if (splash is not { ActiveSelf: true }) return;
-        Context.Tweens.Alpha(loadingScreen, 0, SplashFadeTime).OnComplete(() => splash.SetActive(false));
+        splashHiding = true;
+        float wait = SplashMinimumTime - (float)(Context.Clock.RealtimeSinceStartup - createdAt);
+        Context.Tweens.Alpha(loadingScreen, 0, SplashFadeTime).SetDelay(Math.Max(0, wait)).SetUnscaled()
+            .OnComplete(() => splash.SetActive(false));
+    }
+
+    /// <summary>Takes the splash down at once, for tools and captures that start playing straight away.</summary>
+    public void SkipSplash()
+    {
+        splashHiding = true;
+        loadingScreen?.Transform.Parent?.SceneObject.SetActive(false);
     }
 
     public SceneBase? GetLoadedScene(SceneID sceneId) => scenes.GetValueOrDefault(SceneNames.GetSceneName(sceneId));

@@ -34,8 +34,8 @@ public sealed class HomeScreenTests
             Assert.Equal("LEVEL 1", home.levelText!.Content);
             Assert.Equal(1f, home.canvasGroup!.Alpha);
             Assert.IsType<PlayState>(Gameplay.Instance!.State);
-            // The level start took the splash down.
-            rig.Host.StepSeconds(0.3f);
+            // The level start took the splash down, once it had been seen for its minimum time.
+            rig.Host.StepSeconds(SceneManager.SplashMinimumTime + SceneManager.SplashFadeTime);
             Assert.False(rig.Manager.loadingScreen!.Transform.Parent!.SceneObject.ActiveSelf);
         }
     }
@@ -88,9 +88,7 @@ public sealed class HomeScreenTests
         var home = rig.Screen<UIHome>(SceneID.Home);
         Assert.Equal(0f, home.canvasGroup!.Alpha);
 
-        // The splash covers everything until it has faded; the home screen is still fading in then.
-        var splash = rig.Manager.loadingScreen!.Transform.Parent!.SceneObject;
-        rig.Host.StepUntil(() => !splash.ActiveSelf, 30, "the splash gone");
+        rig.Host.StepSeconds(0.15f);
         Assert.InRange(home.canvasGroup.Alpha, 0.1f, 0.95f);
         rig.Host.TouchDown(PlayField(rig));
         rig.Host.StepFrame();
@@ -171,21 +169,23 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void The_rate_button_asks_for_the_rate_popup_and_the_missing_popup_does_not_block()
+    public void The_rate_button_opens_the_rate_popup_over_the_home_screen_without_pausing_the_level()
     {
         var (rig, home) = Start();
         using (rig)
         {
             rig.Host.TapOn(Control(home, "RateButton").GetComponent<RectTransform>()!);
             rig.Settle();
-            Assert.True(rig.Host.Log.Contains("no screen 'Rate'"));
-            rig.Host.StepSeconds(0.55f);
-            Assert.False(rig.PopupShield.IsShown);
+            Assert.Equal([SceneID.Rate], rig.Popups);
+            Assert.True(home.active);
+            Assert.IsType<PlayState>(Gameplay.Instance!.State);
 
-            rig.Host.TouchDown(PlayField(rig));
-            rig.Host.StepFrame();
+            rig.Host.PressKey(Key.Escape);
             rig.Settle();
-            Assert.Equal([SceneID.Gameplay], rig.Scenes);
+            rig.Host.StepSeconds(0.55f);
+            Assert.Empty(rig.Popups);
+            Assert.False(rig.PopupShield.IsShown);
+            Assert.Equal([SceneID.Gameplay, SceneID.Home], rig.Scenes);
         }
     }
 

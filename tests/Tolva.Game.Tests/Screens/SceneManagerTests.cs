@@ -238,9 +238,11 @@ public sealed class SceneManagerTests
     [InlineData(Broken.BuilderThrows)]
     public void A_screen_file_that_cannot_give_a_screen_ends_its_request_with_an_error_and_the_queue_goes_on(Broken broken)
     {
-        var rig = new ScreenRig();
+        // The game's own screen files stay out, so "Shop" has no file unless the case gives it one.
+        var rig = new ScreenRig(options: new GameLaunchOptions { Seed = 1234, Screens = false });
         using (rig)
         {
+            rig.File<ProbeScene>(SceneID.Home);
             if (broken == Broken.NoScreen) rig.Host.World.Catalogue.Register("Shop", _ => new SceneObject("NotAScreen"));
             if (broken == Broken.BuilderThrows) rig.Host.World.Catalogue.Register("Shop", _ => throw new InvalidDataException("bad layout"));
             rig.Manager.OpenScene(SceneID.Shop, null, SceneOpenType.Additive);
@@ -258,7 +260,7 @@ public sealed class SceneManagerTests
     [InlineData(true)]
     public void A_popup_that_cannot_open_leaves_the_stack_as_it_was(bool overAnother)
     {
-        using var rig = new ScreenRig();
+        using var rig = new ScreenRig(options: new GameLaunchOptions { Seed = 1234, Screens = false });
         rig.File<ProbePopup>(SceneID.Exit);
         if (overAnother) rig.Manager.OpenPopup(SceneID.Exit, null);
         rig.Manager.OpenPopup(SceneID.Rate, null);

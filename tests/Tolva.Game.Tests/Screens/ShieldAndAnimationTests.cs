@@ -170,19 +170,22 @@ public sealed class ShieldAndAnimationTests
         Assert.False(icon.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void The_first_splash_hide_fades_the_title_card_out_and_later_ones_do_nothing()
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(2f)]
+    public void The_first_splash_hide_fades_the_title_card_out_once_it_has_been_seen_and_later_ones_do_nothing(float upFor)
     {
         using var rig = new ScreenRig();
         var image = rig.Manager.loadingScreen!;
         var splash = image.Transform.Parent!.SceneObject;
         Assert.True(splash.ActiveSelf);
-        rig.Host.StepFrame();
-        Assert.Equal(1f, image.Color.A);
+        rig.Host.StepSeconds(upFor);
 
         rig.Manager.HideSplash();
-        rig.Host.StepSeconds(0.1f);
+        float fadeStarts = Math.Max(0, SceneManager.SplashMinimumTime - upFor);
+        rig.Host.StepSeconds(fadeStarts + 0.1f);
         Assert.InRange(image.Color.A, 0.05f, 0.95f);
+        rig.Manager.HideSplash();
         rig.Host.StepSeconds(0.12f);
         Assert.False(splash.ActiveSelf);
 

@@ -43,6 +43,7 @@ public static class CompleteScreen
         blockRect.Pivot = new Vector2(0.5f, 0);
         var next = ScreenKit.RoundButton(block, Slot.Center(0, 0, 760, 200), "NEXT LEVEL", ScreenStyle.Primary, complete.Next, InterfaceIcons.Load(InterfaceIcons.Play));
         next.SceneObject.Name = "NextButton";
+        complete.mainButton = next;
         complete.completeRT = blockRect;
 
         root.SetActive(true);

@@ -25,17 +25,19 @@ public static class HomeScreen
         level.BestFit = false;
         home.levelText = level;
 
-        var badge = ScreenKit.Panel(root, Slot.Top(1090, 700, 230), ScreenStyle.Plate, 115, name: "TitleBadge");
-        ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 620, 170), "TOLVA", 150, ScreenStyle.Primary, name: "Title");
-        var hint = ScreenKit.Panel(root, Slot.Top(1352, 520, 96), ScreenStyle.Plate, 48, name: "Hint");
-        ScreenKit.Label(hint.SceneObject, Slot.Center(0, 0, 470, 70), "TOUCH TO PLAY", 46, ScreenStyle.Paper, name: "HintText");
+        // The top rings stay in sight between the turret and the badge.
+        var badge = ScreenKit.Panel(root, Slot.Top(1170, 680, 210), ScreenStyle.Plate, 105, name: "TitleBadge");
+        ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 600, 160), "TOLVA", 140, ScreenStyle.Primary, name: "Title");
+        var hint = ScreenKit.Panel(root, Slot.Top(1404, 500, 92), ScreenStyle.Plate, 46, name: "Hint");
+        ScreenKit.Label(hint.SceneObject, Slot.Center(0, 0, 450, 66), "TOUCH TO PLAY", 44, ScreenStyle.Paper, name: "HintText");
+        hint.SceneObject.AddComponent<Breathe>();
 
-        var bar = ScreenKit.Panel(root, Slot.Bottom(44, 1000, 330), ScreenStyle.Plate, 64, name: "BottomBar").SceneObject;
-        const float row = -24;
-        var shop = ScreenKit.IconButton(bar, Slot.Center(-372, row, 170, 170), InterfaceIcons.Load(InterfaceIcons.Shop), ScreenStyle.Primary, home.Shop, "SHOP", "ShopButton");
-        var (_, sfx) = ScreenKit.Switch(bar, Slot.Center(-124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Sound), "SOUND", home.ToggleSfx, "SoundSwitch");
-        var (_, vibrate) = ScreenKit.Switch(bar, Slot.Center(124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Vibration), "VIBRATE", home.ToogleVibration, "VibrationSwitch");
-        var rate = ScreenKit.IconButton(bar, Slot.Center(372, row, 170, 170), InterfaceIcons.Load(InterfaceIcons.Star), ScreenStyle.Secondary, home.Rate, "RATE", "RateButton");
+        var bar = ScreenKit.Panel(root, Slot.Bottom(40, 1000, 300), ScreenStyle.Plate, 64, name: "BottomBar").SceneObject;
+        const float row = -30, caption = 92;
+        var shop = ScreenKit.IconButton(bar, Slot.Center(-372, row, 160, 160), InterfaceIcons.Load(InterfaceIcons.Shop), ScreenStyle.Primary, home.Shop, "SHOP", "ShopButton", caption);
+        var (_, sfx) = ScreenKit.Switch(bar, Slot.Center(-124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Sound), "SOUND", home.ToggleSfx, "SoundSwitch", caption);
+        var (_, vibrate) = ScreenKit.Switch(bar, Slot.Center(124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Vibration), "VIBRATE", home.ToogleVibration, "VibrationSwitch", caption);
+        var rate = ScreenKit.IconButton(bar, Slot.Center(372, row, 160, 160), InterfaceIcons.Load(InterfaceIcons.Star), ScreenStyle.Secondary, home.Rate, "RATE", "RateButton", caption);
 
         home.shopButton = shop.GetComponent<RectTransform>();
         home.rateButton = rate.GetComponent<RectTransform>();

@@ -17,6 +17,8 @@ public static class InterfaceIcons
     public const string Close = "Sprites/UI/Close";
     public const string Spinner = "Sprites/UI/Spinner";
     public const string Play = "Sprites/UI/Play";
+    public const string Coin = "Sprites/UI/Coin";
+    public const string Check = "Sprites/UI/Check";
 
     private const int Size = 128;
 
@@ -30,6 +32,8 @@ public static class InterfaceIcons
         resources.Register(Close, () => Paint("Close", Size, Cross));
         resources.Register(Play, () => Paint("Play", Size, PlayTriangle));
         resources.Register(Spinner, PaintSpinner);
+        resources.Register(Coin, () => Paint("Coin", Size, CoinFace));
+        resources.Register(Check, () => Paint("Check", Size, Tick));
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
@@ -71,6 +75,19 @@ public static class InterfaceIcons
         }
         return Union(phone, buzz);
     }
+
+    /// <summary>A coin: a disc with an inner rim and a bar across its middle.</summary>
+    private static float CoinFace(Vector2 p)
+    {
+        float disc = Circle(p, Vector2.Zero, 0.9f);
+        float rim = MathF.Abs(Circle(p, Vector2.Zero, 0.66f)) - 0.06f;
+        float bar = Box(p, Vector2.Zero, new Vector2(0.1f, 0.36f), 0.05f);
+        return Cut(disc, Union(rim, bar));
+    }
+
+    private static float Tick(Vector2 p) =>
+        Union(Capsule(p, new Vector2(-0.62f, 0.02f), new Vector2(-0.2f, 0.46f), 0.15f),
+              Capsule(p, new Vector2(-0.2f, 0.46f), new Vector2(0.66f, -0.5f), 0.15f));
 
     private static float Cross(Vector2 p) =>
         Union(Capsule(p, new Vector2(-0.55f, -0.55f), new Vector2(0.55f, 0.55f), 0.14f),

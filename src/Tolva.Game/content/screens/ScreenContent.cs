@@ -8,6 +8,10 @@ public static class ScreenContent
     public static void Register(EngineContext context)
     {
         HomeScreen.Register(context);
+        ShopScreen.Register(context);
+        RatePopupScreen.Register(context);
+        ExitPopupScreen.Register(context);
+        TuningPanel.Register(context);
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);

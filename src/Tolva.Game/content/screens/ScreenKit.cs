@@ -41,6 +41,10 @@ public static class ScreenStyle
     /// <summary>Neutral (a switch that is off, a dismiss): slate with white text.</summary>
     public static readonly Color Neutral = Color.FromHex("#565C78");
     public static readonly Color Danger = Color.FromHex("#C62E4A");
+    /// <summary>Watch a video for a reward: violet with white text.</summary>
+    public static readonly Color Video = Color.FromHex("#7A3FD8");
+    /// <summary>The light card that items and pictures sit on, with ink text.</summary>
+    public static readonly Color Card = Color.FromHex("#F3F5FF");
 
     public const float TitleSize = 120;
     public const float HeadingSize = 76;
@@ -149,25 +153,31 @@ public static class ScreenKit
         float left = 0;
         if (icon is not null)
         {
-            float side = slot.Size.Y * 0.5f;
-            var glyph = Picture(face.SceneObject, Slot.Center(-slot.Size.X / 2 + slot.Size.Y * 0.62f, 0, side, side), icon, textColor);
+            // The icon hugs the rounded left end, leaving the caption most of the width.
+            float side = slot.Size.Y * 0.46f;
+            var glyph = Picture(face.SceneObject, Slot.Center(-slot.Size.X / 2 + slot.Size.Y * 0.48f, 0, side, side), icon, textColor);
             glyph.SceneObject.Name = "Icon";
-            left = slot.Size.Y * 0.9f;
+            left = slot.Size.Y * 0.72f;
         }
-        var label = Label(face.SceneObject, Slot.Center(left / 2, 0, slot.Size.X - left - 60, slot.Size.Y * 0.7f), caption,
+        var label = Label(face.SceneObject, Slot.Center(left / 2, 0, slot.Size.X - left - (icon is null ? 60 : 36), slot.Size.Y * 0.7f), caption,
             Math.Min(64, slot.Size.Y * 0.42f), textColor, name: "Caption");
         label.OutlineColor = Color.Clear;
         if (onClick is not null) button.Clicked += onClick;
         return button;
     }
 
-    /// <summary>A round button showing an icon, with an optional caption beneath it (outside the tappable circle).</summary>
-    public static Button IconButton(SceneObject parent, Slot slot, Sprite icon, Color color, System.Action? onClick = null, string? caption = null, string name = "IconButton")
+    /// <summary>
+    /// A round button showing an icon, with an optional caption beneath it (outside the tappable
+    /// circle). Controls side by side line their captions up by giving the same <paramref name="captionAt"/>
+    /// (the caption's top below the control's centre).
+    /// </summary>
+    public static Button IconButton(SceneObject parent, Slot slot, Sprite icon, Color color, System.Action? onClick = null, string? caption = null,
+        string name = "IconButton", float? captionAt = null)
     {
         float side = Math.Max(Math.Min(slot.Size.X, slot.Size.Y), ScreenStyle.MinButton);
         var (button, face) = ButtonBase(parent, slot with { Size = new Vector2(side) }, color, side / 2, name);
         Picture(face.SceneObject, Slot.Center(0, 0, side * 0.5f, side * 0.5f), icon, ScreenStyle.TextOn(color)).SceneObject.Name = "Icon";
-        if (caption is not null) Caption(button.SceneObject, caption);
+        if (caption is not null) Caption(button.SceneObject, caption, captionAt ?? side / 2 + CaptionGap);
         if (onClick is not null) button.Clicked += onClick;
         return button;
     }
@@ -177,7 +187,8 @@ public static class ScreenKit
     /// looks (green with the knob right and "ON", slate with the knob left and "OFF"), an icon in
     /// the knob, and a caption beneath. The whole pill is one button.
     /// </summary>
-    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string caption, System.Action? onClick = null, string name = "Switch")
+    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string caption, System.Action? onClick = null,
+        string name = "Switch", float? captionAt = null)
     {
         var size = new Vector2(Math.Max(slot.Size.X, 200), Math.Max(slot.Size.Y, ScreenStyle.MinButton * 0.8f));
         var obj = new SceneObject(name, parent);
@@ -191,7 +202,7 @@ public static class ScreenKit
         toggle.on = SwitchHalf(obj, "On", size, ScreenStyle.Positive, knobRight: true, "ON", icon);
         toggle.off = SwitchHalf(obj, "Off", size, ScreenStyle.Neutral, knobRight: false, "OFF", icon);
         toggle.off.SetActive(false);
-        Caption(obj, caption);
+        Caption(obj, caption, captionAt ?? Math.Max(size.Y, ScreenStyle.MinButton) / 2 + CaptionGap);
         if (onClick is not null) button.Clicked += onClick;
         return (button, toggle);
     }
@@ -298,10 +309,12 @@ public static class ScreenKit
         return half;
     }
 
-    /// <summary>A caption just below a control, outside its tappable area.</summary>
-    private static void Caption(SceneObject control, string caption)
+    private const float CaptionGap = 14;
+
+    /// <summary>A caption below a control's centre by <paramref name="top"/>, outside its tappable area.</summary>
+    private static void Caption(SceneObject control, string caption, float top)
     {
-        var text = Label(control, new Slot(new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(300, 60)), caption, ScreenStyle.CaptionSize, ScreenStyle.Paper, outline: true, name: "Caption");
+        var text = Label(control, new Slot(new Vector2(0.5f), new Vector2(0, top), new Vector2(300, 60)), caption, ScreenStyle.CaptionSize, ScreenStyle.Paper, outline: true, name: "Caption");
         text.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
     }
 }

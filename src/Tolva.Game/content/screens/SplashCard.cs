@@ -19,8 +19,10 @@ public static class SplashCard
         card.AddComponent<RectTransform>().Stretch();
         card.AddComponent<CanvasGroup>();
         card.AddComponent<FollowAlpha>().source = backdrop;
-        ScreenKit.Label(card, Slot.Top(1330, 900, 200), "TOLVA", 190, ScreenStyle.Paper, outline: true, name: "Title");
-        ScreenKit.Label(card, Slot.Top(1540, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
+        ScreenKit.Picture(card, Slot.Top(170, 760, 760 * SplashArt.Height / (float)SplashArt.Width), SplashArt.Sprite(), name: "Art");
+        var badge = ScreenKit.Panel(card, Slot.Top(1340, 760, 250), ScreenStyle.Plate, 125, name: "TitleBadge");
+        ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 680, 190), "TOLVA", 170, ScreenStyle.Primary, name: "Title");
+        ScreenKit.Label(card, Slot.Top(1630, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
         return backdrop;
     }
 
@@ -50,4 +52,21 @@ public sealed class FollowAlpha : Component
     {
         if (source is not null && GetComponent<CanvasGroup>() is { } group) group.Alpha = source.Color.A;
     }
+}
+
+/// <summary>A slow, endless swell of an element's size, to draw the eye to a hint.</summary>
+public sealed class Breathe : Component
+{
+    public float scale = 1.06f;
+    public float period = 0.9f;
+
+    private TweenHandle? swell;
+
+    protected override void OnEnabled()
+    {
+        Transform.LocalScale = System.Numerics.Vector3.One;
+        swell = Context.Tweens.Scale(Transform, new System.Numerics.Vector3(scale, scale, 1), period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisabled() => swell?.Kill();
 }
