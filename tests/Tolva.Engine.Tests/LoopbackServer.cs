@@ -42,13 +42,20 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
+    // Ports handed out in this process: two servers of parallel tests must never share one.
+    private static readonly HashSet<int> HandedOut = new();
+
     public static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        while (true)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            lock (HandedOut)
+                if (HandedOut.Add(port)) return port;
+        }
     }
 
     public static async Task Reply(HttpListenerContext c, int status, byte[] body, string contentType = "text/plain; charset=utf-8")
@@ -78,8 +85,10 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        // Close alone: after a Stop, the runtime's Close binds the port again to let go of it,
+        // which fails once a parallel test's connection has taken that port.
+        try { _listener.Close(); }
+        catch (HttpListenerException) { }
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 }

@@ -34,6 +34,9 @@ public static class GameStartup
     public const string AppName = "tolva";
     public const string LogFileName = "tolva.log";
 
+    /// <summary>The app's package identifier, as the store knows it.</summary>
+    public const string PackageName = "com.pelorin.tolva";
+
     /// <summary>The managers' scene, loaded first and kept for the whole run; its start-up opens the play field.</summary>
     public const string ManagerScene = GameManagerScene.Name;
 

@@ -9,8 +9,9 @@ namespace Tolva;
 /// obstacle, holds straight through obstacles while a super combo will still be running when the
 /// bullet lands, and rests its thumb between holds; the home screen goes with its first touch.
 /// A screen that lies over the play field it looks at for a moment and then taps that screen's
-/// main button. It reads only what the player sees (the screens, the tower turning, the bullets
-/// falling, the combo meter) and reports through the engine's input like a real finger.
+/// main button; an ad it closes once it may (a rewarded video once it has paid). It reads only
+/// what the player sees (the screens, the tower turning, the bullets falling, the combo meter)
+/// and reports through the engine's input like a real finger.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -26,12 +27,12 @@ public sealed class AutoPlayer : Component
     /// <summary>Shortest time the thumb stays up once lifted.</summary>
     public float minimumLift = 0.12f;
 
-    /// <summary>Seconds a screen is looked at, once settled, before its main button is tapped.</summary>
+    /// <summary>Seconds a screen or an ad is looked at, once it can be left, before its button is tapped.</summary>
     public float readScreen = 0.5f;
 
     private float _waited;
     private float _liftedFor;
-    private float _screenShownFor;
+    private float _lookedAt;
     private bool _down;
     private bool _tapping;
     private Vector2 _tapAt;
@@ -39,7 +40,13 @@ public sealed class AutoPlayer : Component
     protected override void OnUpdate()
     {
         float dt = Context.Clock.DeltaTime;
-        if (TapThroughScreen(dt)) return;
+        if (FinishTap()) return;
+        if (InFront(out var next))
+        {
+            GoOn(next, dt);
+            return;
+        }
+        _lookedAt = 0;
 
         var gameplay = Gameplay.Instance;
         if (gameplay?.Level is null || gameplay.State is not PlayState)
@@ -62,37 +69,54 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>
-    /// Deals with a screen in front of the play field; true while one is there. The home screen is
-    /// left to the play: it closes on the first touch, and that touch fires.
+    /// Whether something lies in front of the play field: an ad, or a screen other than the home
+    /// screen (that one closes on the first touch of play, and the touch fires). <paramref name="next"/>
+    /// is the button that goes on from it, or null while there is none to press yet.
     /// </summary>
-    private bool TapThroughScreen(float dt)
+    private static bool InFront(out Button? next)
     {
-        var manager = SceneManager.Instance;
-        var top = manager?.TopScreen;
-        if (top is null or GameplayScene or UIHome)
+        next = null;
+        if (Ads.Instance is { AdOnScreen: true })
         {
-            _screenShownFor = 0;
-            return false;
-        }
-        if (_tapping)
-        {
-            // A tap: down one frame, up the next, in the same place.
-            _tapping = false;
-            Context.Input.ReportFinger(FingerId, false, _tapAt);
+            // An interstitial once it may be closed; a rewarded video once it has paid.
+            if ((ServiceSdks.Current.AdMediation as HouseAdService)?.Showing is { CloseVisible: true } ad
+                && (ad.Kind == HouseAdKind.Interstitial || ad.RewardEarned)) next = ad.CloseButton;
             return true;
         }
+        var manager = SceneManager.Instance;
+        var top = manager?.TopScreen;
+        if (top is null or GameplayScene or UIHome) return false;
+        if (!manager!.IsBusy && manager.PendingRequests == 0) next = top.MainButton;
+        return true;
+    }
+
+    /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button.</summary>
+    private void GoOn(Button? next, float dt)
+    {
         if (_down)
         {
             Report(false);
-            return true;
+            return;
         }
-        _screenShownFor = manager!.IsBusy || manager.PendingRequests > 0 ? 0 : _screenShownFor + dt;
-        if (_screenShownFor < readScreen || top.MainButton is not { IsInteractable: true, IsActiveAndEnabled: true } button) return true;
-        if (ScreenCentre(button) is not { } point) return true;
+        if (next is not { IsInteractable: true, IsActiveAndEnabled: true } || ScreenCentre(next) is not { } point)
+        {
+            _lookedAt = 0;
+            return;
+        }
+        _lookedAt += dt;
+        if (_lookedAt < readScreen) return;
+        _lookedAt = 0;
         _tapAt = point;
         _tapping = true;
-        _screenShownFor = 0;
         Context.Input.ReportFinger(FingerId, true, point);
+    }
+
+    /// <summary>A tap is down for one frame and up the next, in the same place.</summary>
+    private bool FinishTap()
+    {
+        if (!_tapping) return false;
+        _tapping = false;
+        Context.Input.ReportFinger(FingerId, false, _tapAt);
         return true;
     }
 

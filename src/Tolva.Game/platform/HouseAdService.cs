@@ -99,7 +99,8 @@ public sealed class HouseAdService : IAdMediationSdk
     }
 
     public void ValidateIntegration() =>
-        _context.Log.Info($"House ads: integration valid (app key {AppKey}, fill rate {FillRate:0.##}{(FailShow ? ", shows fail" : "")}).");
+        // The application key is a secret of the build: the log says only whether there is one.
+        _context.Log.Info($"House ads: integration valid (app key {(string.IsNullOrEmpty(AppKey) ? "missing" : "set")}, fill rate {FillRate:0.##}{(FailShow ? ", shows fail" : "")}).");
 
     public void LoadInterstitial()
     {

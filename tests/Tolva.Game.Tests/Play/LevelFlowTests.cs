@@ -135,12 +135,15 @@ public sealed class LevelFlowTests
         Assert.Equal("LEVEL 10", h.Gameplay.levelText!.Content);
         Assert.True(Statistics.Instance!.RatingRequestShown);
         // The request waits in the screen queue behind the home screen's entry.
-        h.Host.StepUntil(() => h.Host.Log.Contains("no screen 'Rate'"), 60, "the rate popup asked for");
+        var scenes = SceneManager.Instance!;
+        h.Host.StepUntil(() => scenes.VisiblePopups.Any(p => p.id == SceneID.Rate), 60, "the rate popup open");
+        scenes.ClosePopup();
+        h.Host.StepUntil(() => scenes.VisiblePopups.Count == 0, 60, "the rate popup closed");
 
-        SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+        scenes.ReloadScene(SceneID.Gameplay, null);
         var first = h.Gameplay;
         h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 30, "the play field rebuilt");
         h.Host.StepSeconds(1);
-        Assert.Equal(1, h.Host.Log.Recent.Count(l => l.Message.Contains("no screen 'Rate'")));
+        Assert.Empty(scenes.VisiblePopups);
     }
 }

@@ -169,21 +169,23 @@ public sealed class HomeScreenTests
     }
 
     [Fact]
-    public void The_rate_button_asks_for_the_rate_popup_and_the_missing_popup_does_not_block()
+    public void The_rate_button_opens_the_rate_popup_over_the_home_screen_without_pausing_the_level()
     {
         var (rig, home) = Start();
         using (rig)
         {
             rig.Host.TapOn(Control(home, "RateButton").GetComponent<RectTransform>()!);
             rig.Settle();
-            Assert.True(rig.Host.Log.Contains("no screen 'Rate'"));
-            rig.Host.StepSeconds(0.55f);
-            Assert.False(rig.PopupShield.IsShown);
+            Assert.Equal([SceneID.Rate], rig.Popups);
+            Assert.True(home.active);
+            Assert.IsType<PlayState>(Gameplay.Instance!.State);
 
-            rig.Host.TouchDown(PlayField(rig));
-            rig.Host.StepFrame();
+            rig.Host.PressKey(Key.Escape);
             rig.Settle();
-            Assert.Equal([SceneID.Gameplay], rig.Scenes);
+            rig.Host.StepSeconds(0.55f);
+            Assert.Empty(rig.Popups);
+            Assert.False(rig.PopupShield.IsShown);
+            Assert.Equal([SceneID.Gameplay, SceneID.Home], rig.Scenes);
         }
     }
 

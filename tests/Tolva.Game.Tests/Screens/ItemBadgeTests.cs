@@ -17,9 +17,10 @@ public sealed class ItemBadgeTests
 
     private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
 
+    // The rate offer (from level 10 on) would open over the play field; these levels are about the badge.
     private static (PlayFlowRig rig, RecordingAudioOutput device, GameplayScene overlay) Play(int level, params int[] unlockLevels)
     {
-        var rig = new PlayFlowRig(level, Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; });
+        var rig = new PlayFlowRig(level, Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; });
         var device = new RecordingAudioOutput();
         rig.Host.Context.Audio.Output = device;
         return (rig, device, rig.Screen<GameplayScene>(SceneID.Gameplay));

@@ -121,4 +121,28 @@ public sealed class MainButtonTests
             return Gameplay.Instance.State is WinState;
         }, 60 * 60, "the autoplayed win after the popup");
     }
+
+    [Fact]
+    public void After_a_loss_the_autoplay_player_revives_by_watching_the_video_and_finishes_the_same_tower()
+    {
+        using var rig = Autoplayed();
+        ShortTower(rig);
+        Ads.Instance!.Init(Config.IS_DEFAULT_ID);
+        rig.Manager.LoadMainScene();
+        rig.Host.StepUntil(() => Gameplay.Instance is { Touched: true } && Ads.Instance.RewardedVideoReady, 600, "playing, with a video ready");
+        var tower = Gameplay.Instance!.Level;
+
+        // A run lost as a player's would be; the revive screen comes up over the tower.
+        Gameplay.Instance.Lose();
+        bool watched = false;
+        rig.Host.StepUntil(() =>
+        {
+            if (Ads.Instance.AdOnScreen) watched = true;
+            return Gameplay.Instance?.State is WinState;
+        }, 60 * 60, "the win after the revive");
+
+        Assert.True(watched, "the rewarded video was shown");
+        Assert.Same(tower, Gameplay.Instance!.Level);
+        Assert.Equal(2, Profile.Instance!.Level);
+    }
 }

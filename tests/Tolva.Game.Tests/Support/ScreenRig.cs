@@ -13,9 +13,13 @@ public sealed class ScreenRig : IDisposable
 {
     private readonly Dictionary<string, int> _loads = new();
 
-    public ScreenRig(string? dataFolder = null, GameLaunchOptions? options = null)
+    public ScreenRig(string? dataFolder = null, GameLaunchOptions? options = null, IUrlLauncher? launcher = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
-        Host = new HeadlessHost(dataFolder is null ? null : new EngineOptions { RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder });
+        Host = new HeadlessHost(new EngineOptions
+        {
+            RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder, UrlLauncher = launcher, Settings = settings,
+        });
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
         // The start-up waits for the analytics check, which never answers here: the tests open the screens themselves.
         ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();
@@ -109,4 +113,12 @@ public sealed class ProbePopup : Popup
         flying.Enabled = false;
         animation = flying;
     }
+}
+
+/// <summary>Keeps the addresses the game asked the platform to open.</summary>
+public sealed class RecordingUrlLauncher : IUrlLauncher
+{
+    public List<string> Opened { get; } = new();
+
+    public void Launch(Uri address) => Opened.Add(address.AbsoluteUri);
 }

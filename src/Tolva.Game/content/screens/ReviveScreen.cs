@@ -36,6 +36,7 @@ public static class ReviveScreen
 
         var watch = ScreenKit.RoundButton(root, Slot.Top(1280, 800, 200), "REVIVE", ScreenStyle.Positive, revive.Revive, InterfaceIcons.Load(InterfaceIcons.Play));
         watch.SceneObject.Name = "WatchButton";
+        revive.mainButton = watch;
         ScreenKit.Label(root, Slot.Top(1500, 900, 60), "WATCH A SHORT VIDEO", ScreenStyle.CaptionSize, ScreenStyle.Paper, outline: true, name: "WatchHint");
         var close = ScreenKit.RoundButton(root, Slot.Top(1640, 520, 150), "NO THANKS", ScreenStyle.Neutral, revive.Close);
         close.SceneObject.Name = "CloseButton";

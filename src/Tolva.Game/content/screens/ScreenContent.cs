@@ -9,6 +9,9 @@ public static class ScreenContent
     {
         HomeScreen.Register(context);
         ShopScreen.Register(context);
+        RatePopupScreen.Register(context);
+        ExitPopupScreen.Register(context);
+        TuningPanel.Register(context);
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);

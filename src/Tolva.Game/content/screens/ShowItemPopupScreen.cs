@@ -18,7 +18,8 @@ public static class ShowItemPopupScreen
     {
         var root = ScreenKit.PopupCard<ShowItemPopup>(Name, "UNLOCK NEW CHARACTER", CardSize, out var popup, out var card);
         var cardObject = card.SceneObject;
-        ScreenKit.CloseButton(card, popup.Close);
+        // Going on from the reveal is closing it.
+        popup.mainButton = ScreenKit.CloseButton(card, popup.Close);
 
         ScreenKit.Picture(cardObject, Slot.Top(230, 520, 520), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Secondary.WithAlpha(0.12f), "Halo");
         popup.itemImage = ScreenKit.Picture(cardObject, Slot.Top(270, 440, 440), null, name: "Picture");
