@@ -116,6 +116,9 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+#if DEBUG
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
+#endif
         if (_capturePath is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
         var box = UpdateView();

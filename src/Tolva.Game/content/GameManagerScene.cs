@@ -62,8 +62,13 @@ public static class GameManagerScene
 
     private static void Build(LoadedScene scene)
     {
+        // A manager made on first use before this scene loaded stays the one; a second would run beside it.
+        var live = new List<Component>();
+        EngineContext.Current.World.FindComponents(live);
+        var made = live.Select(c => c.GetType()).ToHashSet();
         var root = new SceneObject(Name);
-        foreach (var manager in Managers) manager.Build(new SceneObject(manager.Type.Name, root));
+        foreach (var manager in Managers)
+            if (!made.Contains(manager.Type)) manager.Build(new SceneObject(manager.Type.Name, root));
     }
 
     private static void AuthorScenes(SceneObject obj)

@@ -46,8 +46,7 @@ public sealed class HostActivity
         get
         {
             if (_vibrator is { IsValid: true }) return _vibrator;
-            var host = new SceneObject("Vibrator (Device)");
-            host.SurviveSceneLoads();
+            var host = SceneObject.CreateSurvivor("Vibrator (Device)");
             return _vibrator = host.AddComponent<VibrationShake>();
         }
     }

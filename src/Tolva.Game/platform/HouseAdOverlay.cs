@@ -49,9 +49,8 @@ public sealed class HouseAdOverlay : Component
 
     internal static HouseAdOverlay Open(HouseAdKind kind, HouseAdService service)
     {
-        var root = new SceneObject(kind == HouseAdKind.Interstitial ? "House Ad (Interstitial)" : "House Ad (Rewarded Video)");
+        var root = SceneObject.CreateSurvivor(kind == HouseAdKind.Interstitial ? "House Ad (Interstitial)" : "House Ad (Rewarded Video)");
         root.SetActive(false);
-        root.SurviveSceneLoads();
         var overlay = root.AddComponent<HouseAdOverlay>();
         overlay.Kind = kind;
         overlay._service = service;

@@ -48,8 +48,7 @@ public sealed class ToastView : Component
         {
             var holder = EngineContext.Current.Static<Holder>();
             if (holder.View is { IsValid: true }) return holder.View;
-            var root = new SceneObject("Toast (Device)");
-            root.SurviveSceneLoads();
+            var root = SceneObject.CreateSurvivor("Toast (Device)");
             return holder.View = root.AddComponent<ToastView>();
         }
     }

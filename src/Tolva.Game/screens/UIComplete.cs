@@ -80,6 +80,9 @@ public sealed class UIComplete : Scene
 
     private void PlaceButtons(float height) => completeRT!.AnchoredPosition = new Vector2(completeRT.AnchoredPosition.X, height);
 
+    // The rays turn only while the screen is up, not while it waits in the pool.
+    protected override void OnDisabled() => shineSpin?.Kill();
+
     // A reused screen keeps one spin: the one of an earlier showing is stopped first.
     private void SpinShine()
     {

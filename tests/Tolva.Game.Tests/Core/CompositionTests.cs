@@ -34,6 +34,23 @@ public sealed class CompositionTests
     }
 
     [Fact]
+    public void A_manager_made_on_first_use_before_the_start_up_scene_stays_the_only_one()
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7 });
+        var early = Config.Instance!;
+        early.MinLayers = 5;
+
+        host.World.LoadScene(GameStartup.ManagerScene);
+
+        var configs = new List<Config>();
+        host.World.FindComponents(configs);
+        Assert.Same(early, Assert.Single(configs));
+        Assert.Same(early, Config.Instance);
+        Assert.Equal(5, Config.Instance!.MinLayers);
+    }
+
+    [Fact]
     public void Managers_run_before_the_play_field_each_frame()
     {
         using var host = new HeadlessHost();

@@ -1,4 +1,5 @@
 using Tolva.Engine;
+using Tolva.Tests.Support;
 using Xunit;
 
 namespace Tolva.Tests.Reliability;
@@ -62,22 +63,30 @@ public class SecurityTests
     }
 
     [Fact]
-    public void No_setting_switches_on_the_cross_promotion_the_build_keeps_off()
+    public void No_setting_or_remote_value_switches_on_the_cross_promotion_the_build_keeps_off()
     {
+        using var promotionServer = new Tolva.Tests.Services.RouteServer();
+        promotionServer.Answer("config.json", "{\"items\":[{\"id\":\"x\",\"file\":\"x.mp4\",\"url\":\"" + promotionServer.Url("x.mp4") + "\",\"priority\":1}]}");
         using var host = new HeadlessHost(new EngineOptions
         {
             RethrowExceptions = true,
             LogToConsole = false,
             Settings = new Dictionary<string, string>
             {
-                ["mini_x_promo_enabled"] = "true", ["MiniXPromoEnabled"] = "true", ["cross_promotion"] = "1", ["mini_x_promo"] = "yes",
+                ["mini_x_promo_enabled"] = "true", ["MiniXPromoEnabled"] = "true", ["cross_promotion"] = "1", ["mini_xpromo"] = "yes",
+                ["remote_config_file"] = "remote.json",
             },
         });
+        File.WriteAllText(Path.Combine(host.Context.DataFolder, "remote.json"),
+            $"{{\"mini_xpromo_enabled\":true,\"mini_xpromo_config_url\":\"{promotionServer.Url("config.json")}\",\"mini_xpromo_config_version\":99,\"mini_xpromo_start_hour\":-1}}");
         GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7, Level = 1 });
-        host.World.LoadScene(GameStartup.FirstScene);
-        host.StepFrames(30);
+        GameStartup.Launch(host.Context);
+        host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
+        host.StepSeconds(2);
 
         Assert.False(Config.Instance!.MiniXPromoEnabled);
+        Assert.Null(MiniXPromoManager.Instance!.ShowableOne);
+        Assert.Empty(promotionServer.Requests); // nothing was even downloaded
         // A switch of the build, not a value that settings or remote values could reach.
         Assert.False(typeof(Config).GetProperty(nameof(Config.MiniXPromoEnabled))!.CanWrite);
     }

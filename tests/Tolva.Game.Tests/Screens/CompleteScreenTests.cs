@@ -132,4 +132,25 @@ public sealed class CompleteScreenTests
         Assert.Equal(HouseAdKind.Interstitial, rig.Ads.Showing?.Kind);
         rig.WaitForNewPlayField(won);
     }
+
+    [Fact]
+    public void Shown_again_the_screen_turns_its_rays_at_the_same_pace()
+    {
+        var (rig, first) = WinLevelFour(5);
+        using (rig)
+        {
+            var won = rig.Gameplay;
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(first, "NextButton"));
+            rig.WaitForNewPlayField(won);
+            // The same level again, so the same skin is the new one once more.
+            Profile.Instance!.Level = 4;
+            var again = rig.Win();
+            Assert.Same(first, again);
+
+            var shine = again.shineRT!.Transform;
+            float before = shine.LocalEulerAngles.Z;
+            rig.Host.StepSeconds(1);
+            Assert.Equal(90, EulerMath.Wrap(shine.LocalEulerAngles.Z - before), 0);
+        }
+    }
 }

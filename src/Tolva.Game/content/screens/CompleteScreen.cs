@@ -26,8 +26,12 @@ public static class CompleteScreen
         complete.canvasGroup = root.GetComponent<CanvasGroup>();
         ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.7f), name: "Dim").RaycastTarget = true;
 
-        complete.levelText = ScreenKit.Title(root, Slot.Top(220, 960, 160), "LEVEL 1");
-        ScreenKit.Label(root, Slot.Top(385, 900, 100), "COMPLETED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Completed");
+        var star = InterfaceIcons.Load(InterfaceIcons.Star);
+        ScreenKit.Picture(root, Slot.Top(80, 130, 130, -175), star, ScreenStyle.Primary, "StarLeft");
+        ScreenKit.Picture(root, Slot.Top(40, 170, 170), star, ScreenStyle.Primary, "StarMiddle");
+        ScreenKit.Picture(root, Slot.Top(80, 130, 130, 175), star, ScreenStyle.Primary, "StarRight");
+        complete.levelText = ScreenKit.Title(root, Slot.Top(230, 960, 160), "LEVEL 1");
+        ScreenKit.Label(root, Slot.Top(390, 900, 100), "COMPLETED!", ScreenStyle.HeadingSize, ScreenStyle.Primary, outline: true, name: "Completed");
 
         BuildNextBall(root, complete);
         BuildNewBall(root, complete);

@@ -11,6 +11,7 @@ public static class ScreenContent
         ShopScreen.Register(context);
         RatePopupScreen.Register(context);
         ExitPopupScreen.Register(context);
+        TuningPanel.Register(context);
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);
