@@ -80,7 +80,7 @@ public sealed class ScreenTour
         for (int i = 0; i < 30; i++) yield return null;
         yield return "01-splash";
 
-        foreach (var f in Until(() => scenes().TopScreen is UIHome && Idle(), "the home screen")) yield return f;
+        foreach (var f in Until(() => scenes().TopScreen is UIHome && Idle() && !SplashUp, "the home screen")) yield return f;
         Prepare(Config.Instance!);
         foreach (var f in Wait(Settle)) yield return f;
         yield return "02-home";
@@ -172,6 +172,7 @@ public sealed class ScreenTour
     private static int Rings => Gameplay.Instance?.Level?.Layers.Count ?? 0;
     private static int Broken => Gameplay.Instance is { Level: { } level } g ? g.TotalLayer - level.Layers.Count : 0;
     private static HouseAdOverlay? Ad => (ServiceSdks.Current.AdMediation as HouseAdService)?.Showing;
+    private static bool SplashUp => SceneManager.Instance?.loadingScreen?.Transform.Parent?.SceneObject is { ActiveSelf: true };
     private static bool Idle() => SceneManager.Instance is { IsBusy: false, PendingRequests: 0 };
 
     private IEnumerable<string?> Until(Func<bool> condition, string what)
