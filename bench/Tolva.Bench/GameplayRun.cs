@@ -23,6 +23,7 @@ public sealed class GameplayRun : IDisposable
     private bool _superSeen;
     private int _frame;
     private readonly bool _autoplay;
+    private Level? _reloadAsked;
 
     /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
     /// <param name="ball">The bouncing ball plays the tower instead of the gun.</param>
@@ -30,7 +31,8 @@ public sealed class GameplayRun : IDisposable
     {
         _host = new HeadlessHost();
         _autoplay = autoplay;
-        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
+        // The bare play field: no screens to tap through; a won level is reloaded by the run itself.
+        GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball, Screens = false });
         var config = Config.Instance!;
         config.MinLayers = TowerLayers;
         config.MaxLayers = TowerLayers;
@@ -100,6 +102,12 @@ public sealed class GameplayRun : IDisposable
     {
         var gameplay = Gameplay.Instance;
         if (gameplay?.Level is not { } level) return false;
+        // Going on at once, as the complete screen's NEXT LEVEL would.
+        if (gameplay.State is WinState && _reloadAsked != level)
+        {
+            _reloadAsked = level;
+            SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+        }
         int left = level.Layers.Count;
         if (level != _level)
         {
