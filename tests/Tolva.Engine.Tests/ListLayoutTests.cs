@@ -129,6 +129,23 @@ public sealed class ListLayoutTests
     }
 
     [Fact]
+    public void A_screen_built_with_its_list_scrolled_opens_scrolled()
+    {
+        using var host = new HeadlessHost();
+        Shop? shop = null;
+        host.World.Catalogue.Register("Shop", _ =>
+        {
+            shop = new Shop(items: 9);
+            shop.Scroll.Offset = 150;
+        });
+        host.World.LoadScene("Shop");
+        host.StepFrame();
+        Assert.Equal(150, shop!.Scroll.Offset);
+        var window = shop.Scroll.SceneObject.GetComponent<RectTransform>()!.WorldRect;
+        Assert.Equal(window.Y - 150, shop.Items[0].SceneObject.GetComponent<RectTransform>()!.WorldRect.Y);
+    }
+
+    [Fact]
     public void Switches_and_sliders_can_drop_all_their_listeners()
     {
         using var host = new HeadlessHost();

@@ -83,6 +83,8 @@ public sealed class ScrollView : Selectable
         get => _offset;
         set
         {
+            // Items added a moment ago (while a screen is built) count at once.
+            Content?.SceneObject.GetComponent<ListLayout>()?.Arrange();
             _offset = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, MaxOffset);
             if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -_offset);
         }
@@ -103,6 +105,7 @@ public sealed class ScrollView : Selectable
     public void ScrollIntoView(RectTransform item)
     {
         if (Content is null || SceneObject.GetComponent<RectTransform>() is not { } viewport) return;
+        Content.SceneObject.GetComponent<ListLayout>()?.Arrange();
         float top = item.LayoutRect.Y - Content.LayoutRect.Y;
         float bottom = top + item.LayoutRect.Height;
         if (top < Offset) Offset = top;

@@ -64,7 +64,7 @@ public class SaveKillTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Progress_and_switches_survive_being_killed_at_random_moments()
+    public async Task Progress_and_switches_survive_being_killed_at_random_moments()
     {
         int kills = TestScale.Pick(quick: 60, full: 300);
         int seed = Environment.TickCount;
@@ -91,7 +91,8 @@ public class SaveKillTests(ITestOutputHelper output)
                 {
                     for (int saves = random.Next(6); saves >= 0; saves--)
                     {
-                        var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException(
+                        // A harness that hangs fails the run (TimeoutException) rather than holding it up.
+                        var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1)) ?? throw new InvalidOperationException(
                             $"seed {seed}: the harness ended by itself: {child.StandardError.ReadToEnd()}");
                         ledger.Take(line, kill);
                         if (!line.StartsWith("saved ")) saves++;

@@ -144,7 +144,7 @@ public sealed class ItemBadgeTests
     }
 
     [Fact]
-    public void More_leaves_the_reveal_for_the_shop_with_the_level_still_paused()
+    public void More_leaves_the_reveal_for_the_shop_which_keeps_the_level_paused_until_it_closes()
     {
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
@@ -158,7 +158,14 @@ public sealed class ItemBadgeTests
             rig.Settle();
 
             Assert.Empty(rig.Popups);
+            Assert.Equal([SceneID.Gameplay, SceneID.Shop], rig.Scenes);
             Assert.IsType<PauseState>(rig.Gameplay.State);
+
+            // The shop hands the level back when it closes.
+            rig.Host.PressKey(Key.Escape);
+            rig.Settle();
+            Assert.Equal([SceneID.Gameplay], rig.Scenes);
+            Assert.IsType<PlayState>(rig.Gameplay.State);
         }
     }
 }

@@ -174,15 +174,17 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_the_shop_by_its_button_or_the_back_key_resumes_the_paused_level(bool backKey)
+    [InlineData("close button")]
+    [InlineData("back key")]
+    [InlineData("main button key")]
+    public void Closing_the_shop_by_its_button_or_the_back_key_resumes_the_paused_level(string how)
     {
         var shop = OpenShop();
         var level = Gameplay.Instance!;
         Assert.IsType<PauseState>(level.State);
 
-        if (backKey) _rig.Host.PressKey(Key.Escape);
+        if (how == "back key") _rig.Host.PressKey(Key.Escape);
+        else if (how == "main button key") _rig.Host.PressKey(Key.Enter);
         else _rig.Host.TapOn(shop.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CloseButton"));
         _rig.Settle();
 
@@ -204,6 +206,29 @@ public sealed class ShopScreenTests : IDisposable
 
         Assert.Same(shop, again);
         Assert.Equal("picture, select", Shown(View(again, "skin_gatling")));
+    }
+
+    [Fact]
+    public void The_item_reveal_s_more_button_opens_the_shop_over_the_paused_level_and_closing_it_resumes_the_level()
+    {
+        EventManager.Instance!.Annouce(EventType.AvaibleItem, null);
+        _rig.Host.StepSeconds(0.6f);
+        _rig.Host.TapOn(_rig.Screen<GameplayScene>(SceneID.Gameplay).avaibleItemRT!);
+        _rig.Settle();
+        var reveal = _rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+
+        _rig.Host.TapOn(reveal.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "MoreButton"));
+        _rig.Settle();
+
+        Assert.Empty(_rig.Popups);
+        Assert.Equal(SceneID.Shop, _rig.Scenes[^1]);
+        var level = Gameplay.Instance!;
+        Assert.IsType<PauseState>(level.State);
+
+        _rig.Host.PressKey(Key.Escape);
+        _rig.Settle();
+        Assert.DoesNotContain(SceneID.Shop, _rig.Scenes);
+        Assert.IsType<PlayState>(level.State);
     }
 
     private HouseAdService StartAds()

@@ -208,21 +208,29 @@ public static class ScreenKit
     }
 
     /// <summary>
-    /// Places <paramref name="count"/> items in rows of <paramref name="columns"/> inside the area,
-    /// left to right and top to bottom, each in a cell of <paramref name="cell"/> size with
-    /// <paramref name="gap"/> between cells, the block centred horizontally. A list is one column.
+    /// A list (one column) or grid of <paramref name="count"/> items in the area, left to right
+    /// and top to bottom, each a cell of <paramref name="cell"/> size (width 0 shares the row)
+    /// with <paramref name="gap"/> between cells; the rows scroll under the finger when they do
+    /// not fit. <paramref name="build"/> fills each item's object. Answers the layout, whose
+    /// children are the items.
     /// </summary>
-    public static SceneObject Items(SceneObject parent, Slot area, int count, int columns, Vector2 cell, float gap, Action<SceneObject, int> build, string name = "Items")
+    public static ListLayout Items(SceneObject parent, Slot area, int count, int columns, Vector2 cell, float gap, Action<SceneObject, int> build, string name = "Items")
     {
-        var list = Group(parent, name, area);
-        columns = Math.Max(1, columns);
-        float rowWidth = columns * cell.X + (columns - 1) * gap;
+        var window = Group(parent, name, area);
+        // Catches drags that start between the items.
+        window.AddComponent<Image>().Color = Color.Clear;
+        window.AddComponent<RectMask>();
+        var content = new SceneObject("Content", window);
+        content.AddComponent<RectTransform>();
+        var list = content.AddComponent<ListLayout>();
+        list.Columns = Math.Max(1, columns);
+        list.CellSize = cell;
+        list.Spacing = new Vector2(gap, gap);
+        window.AddComponent<ScrollView>().Content = content.GetComponent<RectTransform>();
         for (int i = 0; i < count; i++)
         {
-            int row = i / columns, column = i % columns;
-            var item = new SceneObject($"Item{i}", list);
-            new Slot(new Vector2(0.5f, 0), new Vector2(-rowWidth / 2 + cell.X / 2 + column * (cell.X + gap), row * (cell.Y + gap)), cell)
-                .ApplyTo(item).Pivot = new Vector2(0.5f, 0);
+            var item = new SceneObject($"Item{i}", content);
+            item.AddComponent<RectTransform>();
             build(item, i);
         }
         return list;
@@ -302,6 +310,7 @@ public static class ScreenKit
         float knobX = (size.X / 2 - 10 - knob / 2) * (knobRight ? 1 : -1);
         var knobImage = Panel(half, Slot.Center(knobX, 0, knob, knob), ScreenStyle.Paper, knob / 2, name: "Knob");
         Picture(knobImage.SceneObject, Slot.Center(0, 0, knob * 0.56f, knob * 0.56f), icon, color, "Icon");
+        if (!knobRight) Picture(knobImage.SceneObject, Slot.Center(0, 0, knob * 0.7f, knob * 0.7f), InterfaceIcons.Load(InterfaceIcons.Slash), ScreenStyle.Danger, "Slash");
         float wordWidth = size.X - knob - 40;
         float wordX = (knob + 10) / 2 * (knobRight ? -1 : 1);
         var label = Label(half, Slot.Center(wordX, 0, wordWidth, size.Y * 0.6f), word, ScreenStyle.CaptionSize, ScreenStyle.Paper, name: "Word");

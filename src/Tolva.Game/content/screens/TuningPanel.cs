@@ -15,7 +15,7 @@ public static class TuningPanel
     public const string RowTemplate = "UI/TuningRow";
     public const int SortOrder = 400;
 
-    private static readonly Vector2 RowSize = new(940, 200);
+    private static readonly Vector2 RowSize = new(940, 236);
     private const float TrackWidth = 860;
 
     public static void Register(EngineContext context)
@@ -71,7 +71,7 @@ public static class TuningPanel
         slider.txtNumb = ScreenKit.Label(row, new Slot(new Vector2(1, 0), new Vector2(-40, 18), new Vector2(260, 70)), "0", ScreenStyle.LabelSize, ScreenStyle.Primary, TextAnchor.MiddleRight, name: "Number");
 
         // The control is as tall as a button; the track drawn inside it is slim.
-        var control = ScreenKit.Group(row, "Slider", Slot.Top(92, TrackWidth, 100));
+        var control = ScreenKit.Group(row, "Slider", Slot.Top(88, TrackWidth, ScreenStyle.MinButton));
         var hit = control.AddComponent<Image>();
         hit.Color = Color.Clear;
         slider.slider = control.AddComponent<Slider>();
