@@ -50,6 +50,7 @@ public sealed class ItemBadgeTests
 
             Assert.Equal(new Vector2(GameplayScene.BadgeShownX, -300), badge.AnchoredPosition);
             Assert.Equal("2", overlay.avaibleItemText!.Content);
+            Assert.NotNull(overlay.avaibleItemImage!.Sprite);
             Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), overlay.avaibleItemImage!.Sprite);
             Assert.Equal(1, NewItemSounds(device));
 
@@ -96,6 +97,7 @@ public sealed class ItemBadgeTests
             Assert.Equal(stages, popup.text!.Content);
             Assert.Equal("UNLOCK NEW CHARACTER", popup.label!.Content);
             Assert.Equal("MORE CHARACTERS", popup.moreText!.Content);
+            Assert.NotNull(popup.itemImage!.Sprite);
             Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), popup.itemImage!.Sprite);
 
             // A pause holds the tower still.
