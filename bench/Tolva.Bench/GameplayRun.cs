@@ -15,6 +15,7 @@ public sealed class GameplayRun : IDisposable
     public const int TowerLayers = 600;
     private const int HoldFrames = 120;
     private const int LiftFrames = 15;
+    private const int ScreenLookFrames = 30;
     private readonly HeadlessHost _host;
     private readonly Vector2 _fingerPoint;
     private Level? _level;
@@ -23,20 +24,19 @@ public sealed class GameplayRun : IDisposable
     private bool _superSeen;
     private int _frame;
     private readonly bool _autoplay;
+    private readonly int _layers;
 
     /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
     /// <param name="ball">The bouncing ball plays the tower instead of the gun.</param>
-    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false, bool ball = false)
+    /// <param name="layers">Rings of every tower.</param>
+    public GameplayRun(int seed = 1234, string? skin = null, bool autoplay = false, bool ball = false, int layers = TowerLayers)
     {
         _host = new HeadlessHost();
         _autoplay = autoplay;
         GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
-        var config = Config.Instance!;
-        config.MinLayers = TowerLayers;
-        config.MaxLayers = TowerLayers;
-        config.SafeInHold = int.MaxValue;
-        config.TimeToSafe = 0;
-        _host.World.LoadScene(GameStartup.FirstScene);
+        _layers = layers;
+        GameStartup.Start(_host.Context);
+        HoldTuning();
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
     }
 
@@ -56,6 +56,9 @@ public sealed class GameplayRun : IDisposable
 
     public bool Playing => Gameplay.Instance?.State is PlayState;
 
+    /// <summary>Playing with no screen or ad over the play field.</summary>
+    public bool PlayingInView => Playing && Ads.Instance is not { AdOnScreen: true } && SceneManager.Instance?.TopScreen is null or GameplayScene;
+
     public int ComponentCount => _host.World.ComponentCount;
 
     public void Step(int frames)
@@ -73,13 +76,41 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
+        if (!_autoplay && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
+        else switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
             case HoldFrames: _host.Context.Input.ReportFinger(0, false, _fingerPoint); break;
         }
+        HoldTuning();
         _host.StepFrame();
         return Observe();
+    }
+
+    // The tall tower and the forgiven obstacles, set again each frame: the remote configuration
+    // fetched at start-up writes its own values over them when it arrives.
+    private void HoldTuning()
+    {
+        var config = Config.Instance!;
+        config.MinLayers = _layers;
+        config.MaxLayers = _layers;
+        config.SafeInHold = int.MaxValue;
+        config.TimeToSafe = 0;
+    }
+
+    // Between levels the thumb leaves the complete screen and the ad after it as a player would:
+    // the screen's main button, the ad's close button once it shows.
+    private void GoOnFromScreens()
+    {
+        if (_frame++ % ScreenLookFrames != 0) return;
+        _host.Context.Input.ReportFinger(0, false, _fingerPoint);
+        if (Ads.Instance is { AdOnScreen: true })
+        {
+            if ((ServiceSdks.Current.AdMediation as HouseAdService)?.Showing is { CloseVisible: true } ad) ad.CloseButton.Press();
+            return;
+        }
+        var top = SceneManager.Instance?.TopScreen;
+        if (top is not (null or GameplayScene or UIHome)) top.MainButton?.Press();
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ if (args is ["alloc", ..])
     return busy == 0 && game == 0 ? 0 : 1;
 }
 
+// "targets" measures the headless figures of the performance budget and prints each beside its target.
+if (args is ["targets", ..]) return Targets.Run(Console.Out) == 0 ? 0 : 1;
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;
 

@@ -164,10 +164,6 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     public SceneBase? GetLoadedScene(SceneID sceneId) => scenes.GetValueOrDefault(SceneNames.GetSceneName(sceneId));
 
-    public static string GetSceneName(SceneID scene) => SceneNames.GetSceneName(scene);
-
-    public static SceneID GetSceneID(string name) => SceneNames.GetSceneID(name);
-
     /// <summary>The screen of a loaded scene file: on a root object itself, else the first among its descendants.</summary>
     public static SceneBase? GetScene(LoadedScene loadedScene)
     {

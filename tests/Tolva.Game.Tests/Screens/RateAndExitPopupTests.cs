@@ -156,12 +156,14 @@ public sealed class RateAndExitPopupTests : IDisposable
     [Theory]
     [InlineData("StayButton")]
     [InlineData("back key")]
+    [InlineData("main button key")]
     public void Staying_closes_the_exit_popup_and_the_game_goes_on(string how)
     {
         var exit = OpenExit();
         Assert.IsType<PlayState>(Gameplay.Instance!.State);
 
         if (how == "back key") _rig.Host.PressKey(Key.Escape);
+        else if (how == "main button key") _rig.Host.PressKey(Key.Enter);
         else _rig.Host.TapOn(Control(exit, how));
         _rig.Settle();
 

@@ -177,6 +177,30 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
+    public void A_single_open_replaces_every_visible_scene_without_their_exits()
+    {
+        using var rig = new ScreenRig();
+        rig.File<ProbeScene>(SceneID.Shop);
+        rig.File<ProbeScene>(SceneID.Complete, s => s.aliveAfterClose = false);
+        rig.File<ProbeScene>(SceneID.Revive);
+        var m = rig.Manager;
+        m.OpenScene(SceneID.Shop, null, SceneOpenType.Additive);
+        m.OpenScene(SceneID.Complete, null, SceneOpenType.Additive);
+        rig.Settle();
+        var (shop, complete) = (rig.Screen<ProbeScene>(SceneID.Shop), rig.Screen<ProbeScene>(SceneID.Complete));
+
+        m.OpenScene(SceneID.Revive, null, SceneOpenType.Single);
+        rig.Settle();
+        rig.Host.StepFrame();
+
+        Assert.Equal([SceneID.Revive], rig.Scenes);
+        Assert.Equal((0, 0), (shop.animateOuts, complete.animateOuts));
+        Assert.Equal("pool", shop.Transform.Parent!.SceneObject.Name);
+        Assert.False(complete.IsValid);
+        Assert.Null(m.GetLoadedScene(SceneID.Complete));
+    }
+
+    [Fact]
     public void Reloading_every_scene_closes_them_and_reopens_them_in_order()
     {
         using var rig = new ScreenRig();

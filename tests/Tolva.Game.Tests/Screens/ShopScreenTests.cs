@@ -174,15 +174,17 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_the_shop_by_its_button_or_the_back_key_resumes_the_paused_level(bool backKey)
+    [InlineData("close button")]
+    [InlineData("back key")]
+    [InlineData("main button key")]
+    public void Closing_the_shop_by_its_button_or_the_back_key_resumes_the_paused_level(string how)
     {
         var shop = OpenShop();
         var level = Gameplay.Instance!;
         Assert.IsType<PauseState>(level.State);
 
-        if (backKey) _rig.Host.PressKey(Key.Escape);
+        if (how == "back key") _rig.Host.PressKey(Key.Escape);
+        else if (how == "main button key") _rig.Host.PressKey(Key.Enter);
         else _rig.Host.TapOn(shop.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CloseButton"));
         _rig.Settle();
 

@@ -17,6 +17,8 @@ public static class InterfaceIcons
     public const string Close = "Sprites/UI/Close";
     public const string Spinner = "Sprites/UI/Spinner";
     public const string Play = "Sprites/UI/Play";
+    /// <summary>A stroke across an icon, for a switched-off option.</summary>
+    public const string Slash = "Sprites/UI/Slash";
     public const string Coin = "Sprites/UI/Coin";
     public const string Check = "Sprites/UI/Check";
 
@@ -31,6 +33,7 @@ public static class InterfaceIcons
         resources.Register(Vibration, () => Paint("Vibration", Size, Phone));
         resources.Register(Close, () => Paint("Close", Size, Cross));
         resources.Register(Play, () => Paint("Play", Size, PlayTriangle));
+        resources.Register(Slash, () => Paint("Slash", Size, p => Capsule(p, new Vector2(-0.78f, -0.78f), new Vector2(0.78f, 0.78f), 0.11f)));
         resources.Register(Spinner, PaintSpinner);
         resources.Register(Coin, () => Paint("Coin", Size, CoinFace));
         resources.Register(Check, () => Paint("Check", Size, Tick));

@@ -310,6 +310,7 @@ public static class ScreenKit
         float knobX = (size.X / 2 - 10 - knob / 2) * (knobRight ? 1 : -1);
         var knobImage = Panel(half, Slot.Center(knobX, 0, knob, knob), ScreenStyle.Paper, knob / 2, name: "Knob");
         Picture(knobImage.SceneObject, Slot.Center(0, 0, knob * 0.56f, knob * 0.56f), icon, color, "Icon");
+        if (!knobRight) Picture(knobImage.SceneObject, Slot.Center(0, 0, knob * 0.7f, knob * 0.7f), InterfaceIcons.Load(InterfaceIcons.Slash), ScreenStyle.Danger, "Slash");
         float wordWidth = size.X - knob - 40;
         float wordX = (knob + 10) / 2 * (knobRight ? -1 : 1);
         var label = Label(half, Slot.Center(wordX, 0, wordWidth, size.Y * 0.6f), word, ScreenStyle.CaptionSize, ScreenStyle.Paper, name: "Word");

@@ -16,8 +16,8 @@ public static class ShopScreen
     private static readonly Vector2 Cell = new(336, 462);
     private const float Gap = 18;
     private const float Strip = 144;
-    private const float PictureSide = 270;
-    private const float PictureTop = 22;
+    private const float PictureSide = 292;
+    private const float PictureTop = 14;
 
     public static void Register(EngineContext context) => context.World.Catalogue.Register(Name, Build);
 

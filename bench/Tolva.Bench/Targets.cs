@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Tolva.Engine;
+
+namespace Tolva.Bench;
+
+/// <summary>
+/// The headless half of the game's performance budget, each figure beside its target: building a
+/// level, a frame of steady play, a save of the profile and the autoplay simulation. Times are
+/// medians of many repeats, so that the other work on a shared machine moves them less.
+/// </summary>
+public static class Targets
+{
+    public const double LevelBuildMs = 2;
+    public const double SteadyFrameUs = 50;
+    public const double FrameBudgetMs = 16.7;
+    public const double SaveMs = 2;
+    public const double SimulationFramesPerSecond = 10_000;
+
+    public static int Run(TextWriter output, int steadyFrames = 12_000)
+    {
+        var report = new TargetReport(output);
+        report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
+        LevelBuild(report);
+        SteadyPlay(report, steadyFrames);
+        ProfileSave(report);
+        Simulation(report);
+        report.Heading(report.Missed == 0 ? "Every target met." : $"{report.Missed} target(s) missed.");
+        return report.Missed;
+    }
+
+    // Assembly from the patterns and the tower's set-up, as the play field does at a level's start.
+    private static void LevelBuild(TargetReport report)
+    {
+        const int warmup = 20, builds = 60;
+        using var host = StartedGame();
+        var gameplay = Gameplay.Instance!;
+        var config = Config.Instance!;
+        int min = config.MinLayers, max = config.MaxLayers;
+        report.Heading("Level build (pattern assembly and Level.Init), median of " + builds);
+        foreach (var (name, level, layers) in new[] { ("level 1", 1, 0), ("level 10", 10, 0), ("150-layer level", 1, 150) })
+        {
+            config.MinLayers = layers > 0 ? layers : min;
+            config.MaxLayers = layers > 0 ? layers : max;
+            var times = new double[builds];
+            var bytes = new double[builds];
+            int rings = 0;
+            for (int i = -warmup; i < builds; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                var tower = gameplay.NewRandomLevel(level, ShapeManager.Instance!.RandomShape);
+                tower.Transform.SetParent(gameplay.Transform, false);
+                tower.Init();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                rings = tower.Layers.Count;
+                SceneObject.Destroy(tower.SceneObject);
+                host.StepFrame();
+                if (i < 0) continue;
+                times[i] = ms;
+                bytes[i] = allocated;
+            }
+            report.AtMost($"{name} ({rings} rings): time", TargetReport.Median(times), LevelBuildMs, "ms");
+            report.Info($"{name} ({rings} rings): allocated", TargetReport.Median(bytes), "bytes");
+        }
+        config.MinLayers = min;
+        config.MaxLayers = max;
+    }
+
+    // Finger held and lifted, bullets cycling, rings breaking, pieces flying, combos and super
+    // combos, across several towers of 150 rings: each one ends on its stage ring with a win.
+    private static void SteadyPlay(TargetReport report, int frames)
+    {
+        using var run = new GameplayRun(layers: 150);
+        run.Step(3600);
+        var play = new List<double>(frames);
+        long playBytes = 0, changeBytes = 0;
+        int allocatingFrames = 0, changeFrames = 0;
+        double worstChange = 0;
+        int levels = run.Levels, breaks = run.Breaks, supers = run.SuperCombos;
+        for (int i = 0; i < frames; i++)
+        {
+            bool playing = run.PlayingInView;
+            int level = run.Levels;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            run.StepFrame();
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (playing && run.PlayingInView && run.Levels == level)
+            {
+                play.Add(us);
+                playBytes += bytes;
+                if (bytes > 0) allocatingFrames++;
+            }
+            else
+            {
+                changeFrames++;
+                changeBytes += bytes;
+                worstChange = Math.Max(worstChange, us / 1000);
+            }
+        }
+        int won = run.Levels - levels;
+        report.Heading($"Steady play headless: {frames} frames, {run.Breaks - breaks} rings broken, {run.SuperCombos - supers} super combos, "
+            + $"{won} towers played down to the stage ring and won");
+        report.AtMost("frame of play: mean time", play.Average(), SteadyFrameUs, "us");
+        report.Info("frame of play: median time", TargetReport.Median([.. play]), "us");
+        report.AtMost("frame of play: allocated per frame", playBytes / (double)play.Count, 0, "bytes");
+        report.Info($"frames of play that allocated (of {play.Count})", allocatingFrames, "frames");
+        report.AtMost("win and next level: worst frame", worstChange, FrameBudgetMs, "ms");
+        report.Info($"win and next level: allocated per level ({changeFrames} frames)", won > 0 ? changeBytes / (double)won : 0, "bytes");
+    }
+
+    // Key derivation, cipher and the atomic write of the save file.
+    private static void ProfileSave(TargetReport report)
+    {
+        const int warmup = 20, saves = 200;
+        using var host = StartedGame();
+        var profile = Profile.Instance!;
+        var times = new double[saves];
+        var bytes = new double[saves];
+        for (int i = -warmup; i < saves; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            profile.SaveLocal();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (i < 0) continue;
+            times[i] = ms;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        report.Heading($"Profile save, median of {saves}");
+        report.AtMost("save: time", TargetReport.Median(times), SaveMs, "ms");
+        report.Info("save: allocated", TargetReport.Median(bytes), "bytes");
+    }
+
+    // The autoplay player on fresh engines, level after level, as the --simulate table plays them.
+    private static void Simulation(TargetReport report)
+    {
+        const int lastLevel = 8;
+        PlaySimulation.Attempt(1, PlaySimulation.SeedOf(1, 99));
+        double frames = 0;
+        var clock = Stopwatch.StartNew();
+        for (int level = 1; level <= lastLevel; level++) frames += PlaySimulation.Attempt(level, PlaySimulation.SeedOf(level, 0)).Seconds * 60;
+        clock.Stop();
+        report.Heading($"Simulation with the autoplay player: levels 1-{lastLevel}, {frames:0} game frames in {clock.Elapsed.TotalSeconds:0.00} s");
+        report.AtLeast("simulation: game frames per second", frames / clock.Elapsed.TotalSeconds, SimulationFramesPerSecond, "fps");
+    }
+
+    private static HeadlessHost StartedGame()
+    {
+        var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 1, Screens = false });
+        GameStartup.Start(host.Context);
+        host.StepUntil(() => Gameplay.Instance?.State is PlayState, 600, "the play field did not start");
+        return host;
+    }
+}
