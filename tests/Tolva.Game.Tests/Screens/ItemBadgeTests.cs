@@ -170,4 +170,28 @@ public sealed class ItemBadgeTests
             Assert.IsType<PlayState>(rig.Gameplay.State);
         }
     }
+
+    [Fact]
+    public void The_badge_keeps_off_the_revive_and_complete_screens_and_comes_back_with_a_revived_run()
+    {
+        var (rig, _, overlay) = Play(5, 7);
+        using (rig)
+        {
+            Announce(rig);
+            var badge = overlay.avaibleItemRT!.SceneObject;
+            Assert.True(badge.ActiveInHierarchy);
+
+            var revive = rig.Lose();
+            Assert.False(badge.ActiveInHierarchy);
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
+            rig.Host.StepSeconds(HouseAdOverlay.RewardSeconds + 0.5f);
+            rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+            rig.Settle();
+            Assert.IsType<PlayState>(rig.Gameplay.State);
+            Assert.True(badge.ActiveInHierarchy);
+
+            rig.Win();
+            Assert.False(badge.ActiveInHierarchy);
+        }
+    }
 }
