@@ -32,14 +32,16 @@ public static class Tour
         var screens = new Dictionary<string, int>();
         Level? tower = null;
         long towerStarted = 0;
-        bool inView = false;
+        bool inView = false, playing = false;
         int levels = 0;
         string? lastTop = null;
         long gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        using var sampler = new AllocationSampler();
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
         {
             context.Clock.TargetFrameRate = 0;
+            sampler.Recording = playing;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             if (host.RunFrame() >= 0) break;
@@ -64,6 +66,7 @@ public static class Tour
                 inView = true;
                 (Stopwatch.GetElapsedTime(towerStarted).TotalSeconds < 1 ? firstSecond : later).Add(ms, bytes, draws);
             }
+            playing = current == tower && Gameplay.Instance?.State is PlayState && SceneManager.Instance?.TopScreen is null or GameplayScene;
 
             string? name = top?.GetType().Name;
             if (name is not null && name != lastTop) screens[name] = screens.GetValueOrDefault(name) + 1;
@@ -79,6 +82,7 @@ public static class Tour
         output.WriteLine("  play, first second:    " + firstSecond.Summary() + " (target 0 bytes)");
         output.WriteLine("  play, the rest:        " + later.Summary() + " (target 0 bytes)");
         output.WriteLine("  screens, ads, win:     " + between.Summary());
+        output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
         output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         return 0;
