@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -13,6 +14,8 @@ public sealed class UIRevive : Scene
     public const string RewardedPlace = "revive";
 
     public const float FadeTime = 0.25f;
+    private const float SecondPop = 0.25f;
+    private const float SecondPopTime = 0.3f;
 
     // Authored references.
     [Authored] public CanvasGroup? canvasGroup;
@@ -24,6 +27,7 @@ public sealed class UIRevive : Scene
 
     public TweenHandle? tween;
 
+    private int shownSeconds;
     // A close already under way: a second tap or key press must not rebuild the play field twice.
     private bool closing;
     // A rewarded video is on screen; the back key belongs to it until it reports.
@@ -37,15 +41,27 @@ public sealed class UIRevive : Scene
         var fill = fillImage!;
         fill.FillAmount = 1;
         // What the first step of the countdown shows, so the label is never blank or stale.
-        txtTime!.Content = ((int)MathF.Ceiling(time) - 1).ToString(CultureInfo.InvariantCulture);
+        ShowSeconds((int)MathF.Ceiling(time) - 1);
         tween = Context.Tweens.Fill(fill, 0, time)
             .SetEase(Ease.Linear)
             .OnUpdate(ShowRemaining)
             .OnComplete(Close);
     }
 
-    private void ShowRemaining() =>
-        txtTime!.Content = ((int)(fillImage!.FillAmount * time)).ToString(CultureInfo.InvariantCulture);
+    // Only a new whole second changes the label, and it pops as it does.
+    private void ShowRemaining()
+    {
+        int seconds = (int)(fillImage!.FillAmount * time);
+        if (seconds == shownSeconds) return;
+        ShowSeconds(seconds);
+        Context.Tweens.PunchScale(txtTime!.Transform, new Vector3(SecondPop), SecondPopTime);
+    }
+
+    private void ShowSeconds(int seconds)
+    {
+        shownSeconds = seconds;
+        txtTime!.Content = seconds.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The watch-video button: the countdown waits while the video plays.</summary>
     public void Revive()

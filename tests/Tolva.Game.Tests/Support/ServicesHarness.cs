@@ -14,7 +14,7 @@ public sealed class ServicesHarness : IDisposable
     private readonly string? _ownedFolder;
 
     public ServicesHarness(IReadOnlyDictionary<string, object>? settings = null, bool content = true,
-        Action<ServiceSdks>? sdks = null, string? dataFolder = null)
+        Action<ServiceSdks>? sdks = null, string? dataFolder = null, GameLaunchOptions? launch = null)
     {
         if (dataFolder is null)
         {
@@ -23,7 +23,7 @@ public sealed class ServicesHarness : IDisposable
         }
         var own = settings?.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
         Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false, Settings = own });
-        if (content) GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        if (content) GameStartup.Register(Host.Context, launch ?? new GameLaunchOptions { Seed = 1234 });
         else
         {
             GameManagerScene.Register(Host.Context);
