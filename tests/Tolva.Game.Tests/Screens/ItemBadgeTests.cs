@@ -34,6 +34,15 @@ public sealed class ItemBadgeTests
         rig.Host.StepSeconds(0.6f);
     }
 
+    /// <summary>The badge slid in and tapped: the item reveal opens.</summary>
+    private static ShowItemPopup OpenReveal(PlayFlowRig rig, GameplayScene overlay)
+    {
+        Announce(rig);
+        rig.Host.TapOn(overlay.avaibleItemRT!);
+        rig.Settle();
+        return rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+    }
+
     [Fact]
     public void The_tenth_broken_layer_slides_in_the_badge_of_the_nearest_skin_with_the_levels_to_go_once()
     {
@@ -87,9 +96,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(level, unlock);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
+            OpenReveal(rig, overlay);
 
             Assert.Equal([SceneID.ShowItemPopup], rig.Popups);
             Assert.IsType<PauseState>(rig.Gameplay.State);
@@ -115,10 +122,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
-            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+            var popup = OpenReveal(rig, overlay);
 
             if (how == "back key") rig.Host.PressKey(Key.Escape);
             else rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "Close"));
@@ -151,10 +155,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
-            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+            var popup = OpenReveal(rig, overlay);
 
             rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "MoreButton"));
             rig.Settle();
