@@ -137,6 +137,12 @@ public sealed class AutoPlayer : Component
         Context.Input.ReportFinger(FingerId, true, point);
     }
 
+    // Switched off, the player lets go, so its finger does not stay on the screen.
+    protected override void OnDisabled()
+    {
+        if (_down) Report(false);
+    }
+
     /// <summary>A tap is down for one frame and up the next, in the same place; so is the back key.</summary>
     private bool FinishTap()
     {

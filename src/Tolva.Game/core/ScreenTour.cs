@@ -163,9 +163,6 @@ public sealed class ScreenTour
         foreach (var f in Until(() => Ad is { Kind: HouseAdKind.RewardedVideo }, "the rewarded video")) yield return f;
         foreach (var f in Wait(Settle)) yield return f;
         yield return "14-rewarded";
-        foreach (var f in Until(() => Ad is { CloseVisible: true, RewardEarned: true }, "the reward")) yield return f;
-        Ad!.CloseButton.Press();
-        foreach (var f in Until(() => Gameplay.Instance!.State is PlayState && scenes().TopScreen is GameplayScene, "the revived run")) yield return f;
     }
 
     private static Gun? Gun => Gameplay.Instance?.gun;
