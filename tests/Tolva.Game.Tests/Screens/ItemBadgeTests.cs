@@ -9,18 +9,10 @@ namespace Tolva.Tests.Screens;
 /// <summary>The play field's badge for a skin close to unlocking, and the item reveal it opens.</summary>
 public sealed class ItemBadgeTests
 {
-    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
-        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
-
-    private static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
-        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
-
-    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
-
     // The rate offer (from level 10 on) would open over the play field; these levels are about the badge.
     private static (PlayFlowRig rig, RecordingAudioOutput device, GameplayScene overlay) Play(int level, params int[] unlockLevels)
     {
-        var rig = new PlayFlowRig(level, Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; });
+        var rig = new PlayFlowRig(level, PlayFlowRig.Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; });
         var device = new RecordingAudioOutput();
         rig.Host.Context.Audio.Output = device;
         return (rig, device, rig.Screen<GameplayScene>(SceneID.Gameplay));
