@@ -83,12 +83,13 @@ public static class Targets
         var play = new List<double>(frames);
         long playBytes = 0, changeBytes = 0;
         int allocatingFrames = 0, changeFrames = 0;
-        double worstChange = 0;
+        double worstChange = 0, worstChangePause = 0;
         int levels = run.Levels, breaks = run.Breaks, supers = run.SuperCombos;
         for (int i = 0; i < frames; i++)
         {
             bool playing = run.PlayingInView;
             int level = run.Levels;
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             run.StepFrame();
@@ -104,7 +105,7 @@ public static class Targets
             {
                 changeFrames++;
                 changeBytes += bytes;
-                worstChange = Math.Max(worstChange, us / 1000);
+                if (us / 1000 > worstChange) (worstChange, worstChangePause) = (us / 1000, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             }
         }
         int won = run.Levels - levels;
@@ -115,6 +116,7 @@ public static class Targets
         report.AtMost("frame of play: allocated per frame", playBytes / (double)play.Count, 0, "bytes");
         report.Info($"frames of play that allocated (of {play.Count})", allocatingFrames, "frames");
         report.AtMost("win and next level: worst frame", worstChange, FrameBudgetMs, "ms");
+        report.Info("  of which garbage collection paused", worstChangePause, "ms");
         report.Info($"win and next level: allocated per level ({changeFrames} frames)", won > 0 ? changeBytes / (double)won : 0, "bytes");
     }
 

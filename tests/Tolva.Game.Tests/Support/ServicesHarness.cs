@@ -40,10 +40,10 @@ public sealed class ServicesHarness : IDisposable
     public void Start() => GameStartup.Launch(Host.Context);
 
     /// <summary>Starts and waits until the main screens are open and a level is being played.</summary>
-    public void StartAndWaitForPlay(double seconds = 10)
+    public void StartAndWaitForPlay()
     {
         Start();
-        Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing", seconds);
+        Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
     }
 
     /// <summary>The JSON lines a desktop stand-in wrote to a file of the data folder.</summary>
