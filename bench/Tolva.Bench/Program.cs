@@ -16,7 +16,13 @@ if (args is ["alloc", ..])
 }
 
 // "targets" measures the headless figures of the performance budget and prints each beside its target.
-if (args is ["targets", ..]) return Targets.Run(Console.Out) == 0 ? 0 : 1;
+// "targets --smoke" runs each of them briefly, only to show that they still run (CI does).
+if (args is ["targets", ..])
+{
+    bool smoke = args.Contains("--smoke");
+    int missed = Targets.Run(Console.Out, smoke ? Targets.Sizes.Smoke : Targets.Sizes.Full);
+    return smoke || missed == 0 ? 0 : 1;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;

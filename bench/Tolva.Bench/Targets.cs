@@ -16,22 +16,29 @@ public static class Targets
     public const double SaveMs = 2;
     public const double SimulationFramesPerSecond = 10_000;
 
-    public static int Run(TextWriter output, int steadyFrames = 12_000)
+    /// <summary>How much of each measurement to run: the full budget, or a smoke run that only shows they all still run.</summary>
+    public sealed record Sizes(int Builds, int WarmupFrames, int SteadyFrames, int Saves, int SimulatedLevels)
+    {
+        public static readonly Sizes Full = new(60, 3600, 12_000, 200, 8);
+        public static readonly Sizes Smoke = new(3, 60, 300, 3, 1);
+    }
+
+    public static int Run(TextWriter output, Sizes sizes)
     {
         var report = new TargetReport(output);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
-        LevelBuild(report);
-        SteadyPlay(report, steadyFrames);
-        ProfileSave(report);
-        Simulation(report);
+        LevelBuild(report, sizes.Builds);
+        SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
+        ProfileSave(report, sizes.Saves);
+        Simulation(report, sizes.SimulatedLevels);
         report.Heading(report.Missed == 0 ? "Every target met." : $"{report.Missed} target(s) missed.");
         return report.Missed;
     }
 
     // Assembly from the patterns and the tower's set-up, as the play field does at a level's start.
-    private static void LevelBuild(TargetReport report)
+    private static void LevelBuild(TargetReport report, int builds)
     {
-        const int warmup = 20, builds = 60;
+        int warmup = builds / 3;
         using var host = StartedGame();
         var gameplay = Gameplay.Instance!;
         var config = Config.Instance!;
@@ -69,19 +76,20 @@ public static class Targets
 
     // Finger held and lifted, bullets cycling, rings breaking, pieces flying, combos and super
     // combos, across several towers of 150 rings: each one ends on its stage ring with a win.
-    private static void SteadyPlay(TargetReport report, int frames)
+    private static void SteadyPlay(TargetReport report, int warmup, int frames)
     {
         using var run = new GameplayRun(layers: 150);
-        run.Step(3600);
+        run.Step(warmup);
         var play = new List<double>(frames);
         long playBytes = 0, changeBytes = 0;
         int allocatingFrames = 0, changeFrames = 0;
-        double worstChange = 0;
+        double worstChange = 0, worstChangePause = 0;
         int levels = run.Levels, breaks = run.Breaks, supers = run.SuperCombos;
         for (int i = 0; i < frames; i++)
         {
             bool playing = run.PlayingInView;
             int level = run.Levels;
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             run.StepFrame();
@@ -97,24 +105,25 @@ public static class Targets
             {
                 changeFrames++;
                 changeBytes += bytes;
-                worstChange = Math.Max(worstChange, us / 1000);
+                if (us / 1000 > worstChange) (worstChange, worstChangePause) = (us / 1000, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             }
         }
         int won = run.Levels - levels;
         report.Heading($"Steady play headless: {frames} frames, {run.Breaks - breaks} rings broken, {run.SuperCombos - supers} super combos, "
             + $"{won} towers played down to the stage ring and won");
-        report.AtMost("frame of play: mean time", play.Average(), SteadyFrameUs, "us");
+        report.AtMost("frame of play: mean time", play.DefaultIfEmpty().Average(), SteadyFrameUs, "us");
         report.Info("frame of play: median time", TargetReport.Median([.. play]), "us");
         report.AtMost("frame of play: allocated per frame", playBytes / (double)play.Count, 0, "bytes");
         report.Info($"frames of play that allocated (of {play.Count})", allocatingFrames, "frames");
         report.AtMost("win and next level: worst frame", worstChange, FrameBudgetMs, "ms");
+        report.Info("  of which garbage collection paused", worstChangePause, "ms");
         report.Info($"win and next level: allocated per level ({changeFrames} frames)", won > 0 ? changeBytes / (double)won : 0, "bytes");
     }
 
     // Key derivation, cipher and the atomic write of the save file.
-    private static void ProfileSave(TargetReport report)
+    private static void ProfileSave(TargetReport report, int saves)
     {
-        const int warmup = 20, saves = 200;
+        int warmup = saves / 10;
         using var host = StartedGame();
         var profile = Profile.Instance!;
         var times = new double[saves];
@@ -135,9 +144,8 @@ public static class Targets
     }
 
     // The autoplay player on fresh engines, level after level, as the --simulate table plays them.
-    private static void Simulation(TargetReport report)
+    private static void Simulation(TargetReport report, int lastLevel)
     {
-        const int lastLevel = 8;
         PlaySimulation.Attempt(1, PlaySimulation.SeedOf(1, 99));
         double frames = 0;
         var clock = Stopwatch.StartNew();

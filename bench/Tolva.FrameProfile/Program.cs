@@ -2,15 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using Tolva;
 using Tolva.Desktop;
+using Tolva.FrameProfile;
 
 // Frame profile of the real desktop window: frames per second and managed allocations per
 // frame for a crowded tower, uncapped. Run it under Xvfb:
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project bench/Tolva.FrameProfile -c Release
 // Options: --frames N (measured frames, default 900), --warmup N (default 180),
 //          --framing play|whole (default: both), --game (profile the game's own play field instead),
-//          --skin ID (the skin the game's gun wears, with --game).
+//          --skin ID (the skin the game's gun wears, with --game),
+//          --tour SECONDS [--level N] (the whole game with its screens, autoplay across levels),
+//          --startup [--runs N] (start-up beside the minimal raylib program in bench/Tolva.RaylibReference).
 
-int frames = 900, warmup = 180;
+if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
+
+int frames = 900, warmup = 180, level = 5, runs = 5;
+double? tour = null;
+bool startup = false;
 bool game = false;
 string? skin = null;
 var framings = new List<DemoFraming> { DemoFraming.Play, DemoFraming.WholeTower };
@@ -25,10 +32,23 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--game": game = true; break;
         case "--skin" when i + 1 < args.Length: skin = args[++i]; break;
+        case "--tour" when i + 1 < args.Length: tour = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--startup": startup = true; break;
+        case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: Tolva.FrameProfile [--frames N] [--warmup N] [--framing play|whole] [--game [--skin ID]]");
+            Console.Error.WriteLine("Usage: Tolva.FrameProfile [--frames N] [--warmup N] [--framing play|whole] [--game [--skin ID]] | --tour SECONDS [--level N] | --startup [--runs N]");
             return 2;
     }
+}
+
+if (startup) return Startup.Run(Console.Out, runs);
+if (tour is { } tourSeconds)
+{
+    var tourDir = Path.Combine(Path.GetTempPath(), "tolva-tour-" + Guid.NewGuid().ToString("N"));
+    int code = Tour.Run(Console.Out, tourSeconds, level, tourDir);
+    try { Directory.Delete(tourDir, recursive: true); } catch (IOException) { }
+    return code;
 }
 
 var scenarios = game ? [new Scenario("game play field" + (skin is null ? "" : ", gun wearing " + skin), null)] : framings.ConvertAll(f =>

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultCaptureFrames;
 
+    /// <summary>Where the screenshot tour saves its pictures; with it the run ends when the tour does.</summary>
+    public string? TourDir { get; init; }
+
     /// <summary>Renders the game view at twice its size and scales it down, for smooth edges.</summary>
     public bool Supersample { get; init; }
 
@@ -64,6 +67,7 @@ public static class CommandLine
           --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
+          --tour DIR          play through every screen and save one PNG per moment into DIR, then exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
           --render-skins DIR  render every skin's shop picture as a PNG into DIR and exit
           --simulate          play levels headless with the autoplay player, print a table, exit
@@ -113,6 +117,10 @@ public static class CommandLine
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } file) return Fail("--screenshot needs a file name");
                     options = options with { ScreenshotPath = file };
+                    break;
+                case "--tour":
+                    if (Value() is not { Length: > 0 } tourDir) return Fail("--tour needs a folder");
+                    options = options with { TourDir = tourDir };
                     break;
                 case "--skin":
                     if (Value() is not { Length: > 0 } skin) return Fail("--skin needs a skin id");

@@ -28,6 +28,8 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioOutput? _audio;
     private readonly string? _capturePath;
     private readonly int _captureFrames;
+    private ScreenTour? _tour;
+    private string _tourDir = "";
     private long _lastTicks;
     private int _frames;
     private int _targetFps = -1;
@@ -56,6 +58,15 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frame time fed to the engine instead of the measured one; captures use 1/60 s so they show the same moment every run.</summary>
     public float? FixedFrameTime { get; set; }
+
+    /// <summary>Runs the screenshot tour on fixed 1/60 s frames, saving its pictures into <paramref name="dir"/>; the run ends with it.</summary>
+    public void StartTour(ScreenTour tour, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        _tour = tour;
+        _tourDir = dir;
+        FixedFrameTime = 1f / 60f;
+    }
 
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
@@ -119,7 +130,7 @@ public sealed class DesktopHost : IDisposable
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
 #endif
-        if (_capturePath is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
 
         var box = UpdateView();
         _input.Report(Context.Input, box, _view.PixelScale);
@@ -132,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
+        else if (_tour is not null) code = TourFrame(_tour);
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
         return code;
@@ -160,6 +172,13 @@ public sealed class DesktopHost : IDisposable
         if (target == _targetFps) return;
         _targetFps = target;
         Raylib.SetTargetFPS(Math.Max(0, target));
+    }
+
+    private int TourFrame(ScreenTour tour)
+    {
+        if (tour.Advance() is { } moment && Capture(Path.Combine(_tourDir, moment + ".png")) != 0) return 1;
+        if (!tour.Finished) return -1;
+        return tour.Failure is null ? 0 : 1;
     }
 
     private int Capture(string path)

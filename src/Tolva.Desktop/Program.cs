@@ -20,6 +20,17 @@ if (options.Simulate)
     return 0;
 }
 
+// The tour starts from a fresh data folder, at its own level, with the autoplay player.
+if (options.TourDir is { } tourDir)
+{
+    var tourData = Path.Combine(Path.GetFullPath(tourDir), ".tour-data");
+    if (options.DataDir is null && Directory.Exists(tourData)) Directory.Delete(tourData, true);
+    options = options with
+    {
+        DataDir = options.DataDir ?? tourData,
+        Level = options.Level ?? ScreenTour.StartLevel, Seed = options.Seed ?? 1, Autoplay = true,
+    };
+}
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
@@ -41,5 +52,6 @@ else
     if (options.NoScreens) GameStartup.Start(context);
     else GameStartup.Launch(context);
     if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+    if (options.TourDir is { } dir) host.StartTour(new ScreenTour(context), dir);
 }
 return host.Run();

@@ -63,9 +63,9 @@ public class SiblingBatcherTests
         Assert.Equal(2, batcher.Active.Count);   // the obstacle is shaded differently: a group of its own
         Assert.True(glass.IsMerged);
         var merged = glass.Merged!;
-        Assert.Equal(12, merged.Positions.Length);
-        Assert.Equal(Enumerable.Range(0, 12), merged.Triangles);
+        Assert.Equal(Enumerable.Range(0, 12), merged.Triangles.Take(12));
         Assert.Equal(new Vector3(21, 0, 0), merged.Positions[7]);   // second vertex of the third segment
+        AssertTailDrawsNothing(merged, 12, 12);
         Assert.Equal(Color.White, merged.Colors[0]);
         Assert.Equal(Red, merged.Colors[10]);
         Assert.Equal(Color.White, glass.DrawMaterial!.Color);
@@ -118,5 +118,32 @@ public class SiblingBatcherTests
         Assert.True(glass.IsMerged);
         Assert.Same(oldMesh, glass.Merged);
         Assert.Equal(new Vector3(6, 0, 0), glass.Merged!.Positions[1]);   // laid out for the new ring
+    }
+
+    [Fact]
+    public void A_smaller_ring_takes_over_a_larger_merged_mesh_and_its_leftover_draws_nothing()
+    {
+        using var host = new HeadlessHost();
+        var batcher = new SiblingBatcher();
+        var broken = Ring();
+        Frames(batcher, broken, 4);
+        var oldMesh = batcher.Active.Single(g => g.Members.Count == 4).Merged!;
+
+        Frames(batcher, [], 200);
+        var next = Ring();
+        next.RemoveAt(2);   // a ring with three glass segments drawn
+        Frames(batcher, next, 4);
+
+        var glass = batcher.Active.Single(g => g.Members.Count == 3);
+        Assert.True(glass.IsMerged);
+        Assert.Same(oldMesh, glass.Merged);
+        AssertTailDrawsNothing(glass.Merged!, 9, 9);
+    }
+
+    // Past the used part every triangle collapses onto the first vertex, and no vertex lies elsewhere.
+    private static void AssertTailDrawsNothing(Mesh merged, int vertices, int indices)
+    {
+        Assert.All(merged.Triangles.Skip(indices), i => Assert.Equal(0, i));
+        Assert.All(merged.Positions.Skip(vertices), p => Assert.Equal(merged.Positions[0], p));
     }
 }

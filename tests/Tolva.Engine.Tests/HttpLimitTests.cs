@@ -34,7 +34,9 @@ public sealed class HttpLimitTests
         stop.Cancel();
 
         Assert.Equal(HttpOutcome.TimedOut, result.Outcome);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.35, 5);
+        Assert.Equal($"no answer within {0.4:0.###} s", result.Error);
+        // The body would trickle for ever; well under the client's own 15 s limit however loaded the machine is.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.35, 10);
     }
 
     [Fact]

@@ -75,8 +75,10 @@ public sealed class HttpTests
         var result = host.Await(host.Context.Http.GetTextAsync(server.Url("config.json"), timeout: TimeSpan.FromMilliseconds(300)));
 
         Assert.Equal(HttpOutcome.TimedOut, result.Outcome);
+        Assert.Equal($"no answer within {0.3:0.###} s", result.Error); // the call's own limit, not the client's
         Assert.Null(result.Value);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.25, 5);
+        // Well under the client's 30 s however loaded the machine is.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.25, 20);
     }
 
     [Theory]
@@ -164,7 +166,7 @@ public sealed class HttpTests
         var host = Host();
 
         var missing = host.Await(host.Context.Http.GetTextAsync(server.Url("nothing")));
-        var refused = host.Await(host.Context.Http.GetTextAsync($"http://127.0.0.1:{LoopbackServer.FreePort()}/"));
+        var refused = host.Await(host.Context.Http.GetTextAsync(RefusingPort.Url()));
         var hanging = host.Context.Http.GetTextAsync(silent.Url());
         host.Context.Http.Dispose();
         var afterwards = host.Context.Http.GetTextAsync(server.Url());

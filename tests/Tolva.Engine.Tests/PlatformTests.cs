@@ -174,7 +174,7 @@ public sealed class WebOpenerTests : IDisposable
 
         Assert.True(host.Context.App.OpenUrl(address));
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(RealTime.HangSeconds); // the opener is a process of its own
         while (!(File.Exists(record) && File.ReadAllLines(record).Length == 2) && DateTime.UtcNow < deadline) Thread.Sleep(20);
         var lines = File.ReadAllLines(record);
         Assert.Equal("1", lines[0]);

@@ -176,6 +176,7 @@ public sealed class BatchGroup
             v += source.Positions.Length;
             t += source.Triangles.Length;
         }
+        MergedMeshPool.FoldTail(mesh, v, t);
         mesh.MarkChanged();
         Merged = mesh;
         var shading = First.SharedMaterial!;
@@ -253,21 +254,27 @@ public sealed class SiblingBatcher
 }
 
 /// <summary>
-/// Merged meshes no group needs any more, by size. A ring's glass and obstacle groups change size
-/// from ring to ring, so a group rarely fits its own old mesh; the pool soon holds every size a
-/// level produces, and smashing a tower then allocates nothing.
+/// Merged meshes no group needs any more, by size class. A ring's glass and obstacle groups change
+/// size from ring to ring and a new tower brings sizes not seen before, so a mesh is made in a
+/// size class (a power of two of vertices and of indices) and serves every group that fits it:
+/// the unused tail is folded onto the first vertex, where it draws nothing. The pool soon holds
+/// every class a level needs, and smashing a tower, the first seconds of the next included,
+/// then allocates nothing.
 /// </summary>
 public sealed class MergedMeshPool
 {
+    private const int SmallestClass = 16;
     private readonly Dictionary<(int vertices, int indices), Stack<Mesh>> _free = new();
 
+    /// <summary>A mesh with room for at least this many vertices and indices.</summary>
     public Mesh Take(int vertices, int indices)
     {
-        if (_free.TryGetValue((vertices, indices), out var stack) && stack.TryPop(out var mesh)) return mesh;
+        var size = (SizeClass(vertices, ushort.MaxValue), SizeClass(indices, int.MaxValue));
+        if (_free.TryGetValue(size, out var stack) && stack.TryPop(out var mesh)) return mesh;
         return new Mesh("Batch")
         {
-            Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
-            Colors = new Color[vertices], Triangles = new int[indices],
+            Positions = new Vector3[size.Item1], Normals = new Vector3[size.Item1], Uvs = new Vector2[size.Item1],
+            Colors = new Color[size.Item1], Triangles = new int[size.Item2],
         };
     }
 
@@ -277,4 +284,18 @@ public sealed class MergedMeshPool
         if (!_free.TryGetValue(size, out var stack)) _free[size] = stack = new Stack<Mesh>();
         stack.Push(mesh);
     }
+
+    /// <summary>Folds everything past the used vertices and indices onto the first vertex: degenerate triangles, the bounds unchanged.</summary>
+    public static void FoldTail(Mesh mesh, int vertices, int indices)
+    {
+        var anchor = vertices > 0 ? mesh.Positions[0] : Vector3.Zero;
+        Array.Fill(mesh.Positions, anchor, vertices, mesh.Positions.Length - vertices);
+        Array.Fill(mesh.Normals, Vector3.UnitY, vertices, mesh.Normals.Length - vertices);
+        Array.Clear(mesh.Uvs, vertices, mesh.Uvs.Length - vertices);
+        Array.Clear(mesh.Colors, vertices, mesh.Colors.Length - vertices);
+        Array.Clear(mesh.Triangles, indices, mesh.Triangles.Length - indices);
+    }
+
+    private static int SizeClass(int count, int most) =>
+        (int)Math.Min(most, Math.Max(SmallestClass, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)));
 }

@@ -33,12 +33,7 @@ public static class AuthoredReferences
             var component = components[i];
             foreach (var member in MembersOf(component.GetType()))
             {
-                var (value, type) = member switch
-                {
-                    FieldInfo f => (f.GetValue(component), f.FieldType),
-                    PropertyInfo p => (p.GetValue(component), p.PropertyType),
-                    _ => (null, typeof(object)),
-                };
+                var value = member is FieldInfo f ? f.GetValue(component) : ((PropertyInfo)member).GetValue(component);
                 if (Unset(value) is { } slot)
                     return $"'{PathOf(obj)}' has no {component.GetType().Name}.{member.Name}{slot}.";
             }

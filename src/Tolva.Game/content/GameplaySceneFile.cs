@@ -57,6 +57,7 @@ public static class GameplaySceneFile
 
         var (canvas, meter, fill) = BuildCanvas(root, gameplay);
         ItemBadge.Build(canvas, overlay);
+        gameplay.levelProgress = LevelProgressContent.Build(canvas, gameplay);
         if (GameStartup.Options.Ball)
         {
             // The ball smashes where the gun would fire and moves the camera itself.

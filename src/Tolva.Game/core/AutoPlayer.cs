@@ -9,9 +9,10 @@ namespace Tolva;
 /// obstacle, holds straight through obstacles while a super combo will still be running when the
 /// bullet lands, and rests its thumb between holds; the home screen goes with its first touch.
 /// A screen that lies over the play field it looks at for a moment and then taps that screen's
-/// main button; an ad it closes once it may (a rewarded video once it has paid). It reads only
-/// what the player sees (the screens, the tower turning, the bullets falling, the combo meter)
-/// and reports through the engine's input like a real finger.
+/// main button, or leaves with the back key when it has none; an ad it closes once it may (a
+/// rewarded video once it has paid). It reads only what the player sees (the screens, the tower
+/// turning, the bullets falling, the combo meter) and reports through the engine's input like a
+/// real finger and key.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -30,20 +31,38 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a screen or an ad is looked at, once it can be left, before its button is tapped.</summary>
     public float readScreen = 0.5f;
 
+    // A screen with no main button is given longer before the back key: it may be one to read.
+    private const float BackAfterLooks = 4;
+
     private float _waited;
     private float _liftedFor;
     private float _lookedAt;
     private bool _down;
     private bool _tapping;
+    private bool _pressedBack;
     private Vector2 _tapAt;
+
+    /// <summary>What lies in front of the play field, as the player reads it.</summary>
+    private enum Front
+    {
+        /// <summary>Nothing: the play field (or the home screen, which goes with the first touch of play).</summary>
+        None,
+        /// <summary>Something that cannot be left yet: a screen still moving, an ad still running.</summary>
+        Wait,
+        /// <summary>A button that goes on.</summary>
+        Button,
+        /// <summary>A settled screen with no main button: the back key leaves it.</summary>
+        Back,
+    }
 
     protected override void OnUpdate()
     {
         float dt = Context.Clock.DeltaTime;
         if (FinishTap()) return;
-        if (InFront(out var next))
+        var front = InFront(out var next);
+        if (front != Front.None)
         {
-            GoOn(next, dt);
+            GoOn(front, next, dt);
             return;
         }
         _lookedAt = 0;
@@ -68,52 +87,71 @@ public sealed class AutoPlayer : Component
         if (!_down && safe && _liftedFor >= minimumLift) Report(true);
     }
 
-    /// <summary>
-    /// Whether something lies in front of the play field: an ad, or a screen other than the home
-    /// screen (that one closes on the first touch of play, and the touch fires). <paramref name="next"/>
-    /// is the button that goes on from it, or null while there is none to press yet.
-    /// </summary>
-    private static bool InFront(out Button? next)
+    private static Front InFront(out Button? next)
     {
         next = null;
         if (Ads.Instance is { AdOnScreen: true })
         {
             // An interstitial once it may be closed; a rewarded video once it has paid.
-            if ((ServiceSdks.Current.AdMediation as HouseAdService)?.Showing is { CloseVisible: true } ad
-                && (ad.Kind == HouseAdKind.Interstitial || ad.RewardEarned)) next = ad.CloseButton;
-            return true;
+            if ((ServiceSdks.Current.AdMediation as HouseAdService)?.Showing is not { CloseVisible: true } ad
+                || (ad.Kind == HouseAdKind.RewardedVideo && !ad.RewardEarned)) return Front.Wait;
+            next = ad.CloseButton;
+            return Front.Button;
         }
         var manager = SceneManager.Instance;
         var top = manager?.TopScreen;
-        if (top is null or GameplayScene or UIHome) return false;
-        if (!manager!.IsBusy && manager.PendingRequests == 0) next = top.MainButton;
-        return true;
+        if (top is null or GameplayScene or UIHome) return Front.None;
+        if (manager!.IsBusy || manager.PendingRequests > 0) return Front.Wait;
+        next = top.MainButton;
+        if (next is null) return Front.Back;
+        return next is { IsInteractable: true, IsActiveAndEnabled: true } ? Front.Button : Front.Wait;
     }
 
-    /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button.</summary>
-    private void GoOn(Button? next, float dt)
+    /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button or presses back.</summary>
+    private void GoOn(Front front, Button? next, float dt)
     {
         if (_down)
         {
             Report(false);
             return;
         }
-        if (next is not { IsInteractable: true, IsActiveAndEnabled: true } || ScreenCentre(next) is not { } point)
+        if (front == Front.Wait)
         {
             _lookedAt = 0;
             return;
         }
         _lookedAt += dt;
-        if (_lookedAt < readScreen) return;
+        if (front == Front.Back)
+        {
+            if (_lookedAt < readScreen * BackAfterLooks) return;
+            _lookedAt = 0;
+            // Reported down now and up next frame: the press is seen as one went-down.
+            Context.Input.ReportKey(Key.Escape, true);
+            _pressedBack = true;
+            return;
+        }
+        if (_lookedAt < readScreen || ScreenCentre(next!) is not { } point) return;
         _lookedAt = 0;
         _tapAt = point;
         _tapping = true;
         Context.Input.ReportFinger(FingerId, true, point);
     }
 
-    /// <summary>A tap is down for one frame and up the next, in the same place.</summary>
+    // Switched off, the player lets go, so its finger does not stay on the screen.
+    protected override void OnDisabled()
+    {
+        if (_down) Report(false);
+    }
+
+    /// <summary>A tap is down for one frame and up the next, in the same place; so is the back key.</summary>
     private bool FinishTap()
     {
+        if (_pressedBack)
+        {
+            _pressedBack = false;
+            Context.Input.ReportKey(Key.Escape, false);
+            return true;
+        }
         if (!_tapping) return false;
         _tapping = false;
         Context.Input.ReportFinger(FingerId, false, _tapAt);

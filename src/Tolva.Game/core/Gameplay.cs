@@ -21,6 +21,7 @@ public sealed partial class Gameplay : Component
     [Authored] public CameraController? cameraController;
     [Authored] public GradientBackground? background;
     [Authored] public Text? levelText;
+    public LevelProgressBar? levelProgress;
     public MiniXPromoView? miniXPromoView;
     [Authored] public EffectBurst? winEffect;
     [Authored] public EffectBurst? explodeEffect;
@@ -100,6 +101,7 @@ public sealed partial class Gameplay : Component
         CameraController.Set(Level.Height + 1);
 
         levelText!.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        levelProgress?.Begin(level);
         Analytics.Instance!.LogEvent("level_{0}_start", level);
         Context.Log.Warning("Start");
     }
@@ -150,6 +152,7 @@ public sealed partial class Gameplay : Component
         Context.Log.Warning("Win");
         Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
         levelText?.SceneObject.SetActive(false);
+        levelProgress?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
     }
 

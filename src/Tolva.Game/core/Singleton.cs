@@ -29,6 +29,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 EngineContext.Current.Log.Warning($"[Singleton] Instance '{typeof(T).FullName}' already destroyed. Returning null.");
                 return null;
             }
+            // Asked for many times a frame: a live instance is answered without the lock.
+            if (state.m_Instance is { IsValid: true } live) return live;
             lock (state.m_Lock)
             {
                 if (state.m_Instance is null || !state.m_Instance.IsValid)

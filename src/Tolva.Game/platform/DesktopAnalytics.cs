@@ -43,9 +43,9 @@ public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailab
 /// The social network's analytics SDK on the desktop: initialising completes a moment later on a
 /// thread of its own; app events (with their value to sum) become JSON lines of its journal.
 /// </summary>
-public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal, TimeSpan? initTime = null) : ISocialAnalyticsSdk
+public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal) : ISocialAnalyticsSdk
 {
-    private readonly TimeSpan _initTime = initTime ?? TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan InitTime = TimeSpan.FromMilliseconds(200);
     private volatile bool _initialized;
 
     public bool IsInitialized => _initialized;
@@ -55,7 +55,7 @@ public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal, TimeSpan
         if (_initialized) return;
         _ = Task.Run(async () =>
         {
-            await Task.Delay(_initTime).ConfigureAwait(false);
+            await Task.Delay(InitTime).ConfigureAwait(false);
             _initialized = true;
         });
     }

@@ -7,7 +7,8 @@ namespace Tolva;
 /// <summary>
 /// The play field's screen: the overlay drawn over the level. Part-way through a level it slides
 /// in a badge for a skin one to three levels from unlocking, at most once per level; tapping it
-/// opens the item reveal. The back key is ignored here.
+/// opens the item reveal. The badge keeps away while a won or lost level's screen is up. The back
+/// key is ignored here.
 /// </summary>
 public sealed class GameplayScene : Scene
 {
@@ -32,6 +33,14 @@ public sealed class GameplayScene : Scene
         bus.Subscribe(EventType.AvaibleItem, ShowItem);
         avaibleItemRT!.AnchoredPosition = BadgeHidden;
         showingItem = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (avaibleItemRT is null) return;
+        var badge = avaibleItemRT.SceneObject;
+        bool inPlay = Gameplay.Instance?.State is not (WinState or LoseState);
+        if (badge.ActiveSelf != inPlay) badge.SetActive(inPlay);
     }
 
     protected override void OnDisabled()

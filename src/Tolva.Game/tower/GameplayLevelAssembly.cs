@@ -82,7 +82,7 @@ public sealed partial class Gameplay : Component
     /// <summary>A random template of the list that may appear in this section at this level and fits the free slots.</summary>
     public Pattern? RandomTestPattern(bool longPattern, int section, int availableSlot, int level)
     {
-        Context.Log.Info("RandomTestPattern:" + (longPattern ? "True" : "False"));
+        Context.Log.Info(longPattern ? "RandomTestPattern:True" : "RandomTestPattern:False");
         var source = longPattern ? patternDataTestLong : patternDataTestShort;
         var fitting = new List<Pattern>();
         foreach (var pattern in source)

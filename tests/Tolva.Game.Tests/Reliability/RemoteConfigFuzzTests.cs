@@ -76,7 +76,7 @@ public class RemoteConfigFuzzTests(ITestOutputHelper output)
             File.WriteAllBytes(Path.Combine(h.DataFolder, "remote.json"), System.Text.Encoding.UTF8.GetBytes(document));
             var expected = ReadAsDocumented(File.ReadAllText(Path.Combine(h.DataFolder, "remote.json")));
 
-            h.StartAndWaitForPlay(seconds: 20);
+            h.StartAndWaitForPlay();
             h.Host.StepSeconds(1);
             started++;
 

@@ -46,7 +46,10 @@ public sealed class CompleteScreenTests
 
             var picture = shows == "next" ? complete.nextBallImage! : complete.newBallImage!;
             if (skin is not null)
+            {
+                Assert.NotNull(picture.Sprite);
                 Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/" + skin), picture.Sprite);
+            }
             if (shows == "next")
                 Assert.Equal("COMPLETE LEVEL 6 TO UNLOCK", complete.nextBallText!.Content);
         }

@@ -50,6 +50,7 @@ public sealed class ItemBadgeTests
 
             Assert.Equal(new Vector2(GameplayScene.BadgeShownX, -300), badge.AnchoredPosition);
             Assert.Equal("2", overlay.avaibleItemText!.Content);
+            Assert.NotNull(overlay.avaibleItemImage!.Sprite);
             Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), overlay.avaibleItemImage!.Sprite);
             Assert.Equal(1, NewItemSounds(device));
 
@@ -96,6 +97,7 @@ public sealed class ItemBadgeTests
             Assert.Equal(stages, popup.text!.Content);
             Assert.Equal("UNLOCK NEW CHARACTER", popup.label!.Content);
             Assert.Equal("MORE CHARACTERS", popup.moreText!.Content);
+            Assert.NotNull(popup.itemImage!.Sprite);
             Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), popup.itemImage!.Sprite);
 
             // A pause holds the tower still.
@@ -166,6 +168,30 @@ public sealed class ItemBadgeTests
             rig.Settle();
             Assert.Equal([SceneID.Gameplay], rig.Scenes);
             Assert.IsType<PlayState>(rig.Gameplay.State);
+        }
+    }
+
+    [Fact]
+    public void The_badge_keeps_off_the_revive_and_complete_screens_and_comes_back_with_a_revived_run()
+    {
+        var (rig, _, overlay) = Play(5, 7);
+        using (rig)
+        {
+            Announce(rig);
+            var badge = overlay.avaibleItemRT!.SceneObject;
+            Assert.True(badge.ActiveInHierarchy);
+
+            var revive = rig.Lose();
+            Assert.False(badge.ActiveInHierarchy);
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
+            rig.Host.StepSeconds(HouseAdOverlay.RewardSeconds + 0.5f);
+            rig.Host.TapOn(rig.Ads.Showing!.CloseButton);
+            rig.Settle();
+            Assert.IsType<PlayState>(rig.Gameplay.State);
+            Assert.True(badge.ActiveInHierarchy);
+
+            rig.Win();
+            Assert.False(badge.ActiveInHierarchy);
         }
     }
 }

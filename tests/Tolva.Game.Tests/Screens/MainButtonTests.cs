@@ -24,6 +24,18 @@ public sealed class GoPopup : Popup
     }
 }
 
+/// <summary>A popup with no main button that the back key closes.</summary>
+public sealed class BackPopup : Popup
+{
+    public int backs;
+
+    public override void OnBackButtonPressed()
+    {
+        backs++;
+        SceneManager.Instance!.ClosePopup();
+    }
+}
+
 /// <summary>The main button of the screen in front: the Enter key and the autoplay player press it.</summary>
 public sealed class MainButtonTests
 {
@@ -144,5 +156,24 @@ public sealed class MainButtonTests
         Assert.True(watched, "the rewarded video was shown");
         Assert.Same(tower, Gameplay.Instance!.Level);
         Assert.Equal(2, Profile.Instance!.Level);
+    }
+
+    [Fact]
+    public void The_autoplay_player_leaves_a_popup_without_a_main_button_with_one_press_of_the_back_key()
+    {
+        using var rig = Autoplayed();
+        ShortTower(rig);
+        rig.File<BackPopup>(SceneID.Rate);
+        rig.Manager.LoadMainScene();
+        rig.Host.StepUntil(() => Gameplay.Instance is { Touched: true } && rig.Scenes.Length == 1, 600, "the home screen closed and firing");
+
+        rig.Manager.OpenPopup(SceneID.Rate, null);
+        rig.Host.StepUntil(() => rig.Popups.Length == 1, 60, "the popup open");
+        var popup = rig.Screen<BackPopup>(SceneID.Rate);
+        int frames = rig.Host.StepUntil(() => rig.Popups.Length == 0, 600, "the popup left");
+
+        Assert.Equal(1, popup.backs);
+        Assert.True(frames > 60, "it looked at the popup first");
+        rig.Host.StepUntil(() => Gameplay.Instance!.State is WinState, 60 * 60, "the autoplayed win after the popup");
     }
 }

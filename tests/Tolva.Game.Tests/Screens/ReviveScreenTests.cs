@@ -30,7 +30,8 @@ public sealed class ReviveScreenTests
         Assert.Equal(builds + 1, rig.PlayFieldBuilds);
         Assert.Equal(1f, rig.ShieldAlphaAtRebuilds[^1], 3);
         Assert.Equal("LEVEL 1", next.levelText!.Content);
-        Assert.Equal(1, PlayFlowRig.Count("level_1_start") - 1);
+        // The first try and the new one.
+        Assert.Equal(2, PlayFlowRig.Count("level_1_start"));
 
         // The new level hides the shield again, and nothing rebuilds a second time.
         rig.Host.StepSeconds(1.5f);

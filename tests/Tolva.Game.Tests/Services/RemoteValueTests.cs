@@ -100,7 +100,7 @@ public sealed class RemoteValueTests
              "safe_in_hold": -3, "ironsource_id": "", "continue_count_down_time": 1.5, "default_music": "loud"}
             """);
 
-        h.StartAndWaitForPlay(seconds: 30);
+        h.StartAndWaitForPlay();
 
         var config = h.Config;
         Assert.Equal(Gameplay.MaximumBudget / 3 * 3, Gameplay.Instance!.TotalLayer);

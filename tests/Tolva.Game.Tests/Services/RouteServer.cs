@@ -34,7 +34,7 @@ public sealed class RouteServer : IDisposable
     public int MostOpenAtOnce => Volatile.Read(ref _mostOpen);
 
     /// <summary>An address on this machine where nothing listens: a connection there is refused.</summary>
-    public static string RefusingUrl(string path) => $"http://127.0.0.1:{LoopbackServer.FreePort()}/{path}";
+    public static string RefusingUrl(string path) => RefusingPort.Url(path);
 
     private async Task Respond(HttpListenerContext context)
     {

@@ -26,7 +26,7 @@ public sealed class StartupTests
         {
             "offline" => "",
             "dead server" => silent.Url("config.json"),
-            "refused" => $"http://127.0.0.1:{LoopbackServer.FreePort()}/config.json",
+            "refused" => RefusingPort.Url("config.json"),
             "malformed" => server.Url("malformed"),
             "not an object" => server.Url("array"),
             _ => server.Url("config.json"),
@@ -46,8 +46,12 @@ public sealed class StartupTests
         Assert.Equal((60f, 30f, 0.18f), (config.FirstInterstitialCappingTime, config.InterstitialRewardedVideoCappingTime, config.JumpHeightLow));
         Assert.Equal(50, config.MinLayers);
         Assert.Equal(Config.IS_DEFAULT_ID, Ads.Instance!.Initialized ? config.IronSourceId : null);
-        Assert.True((DateTime.UtcNow - started).TotalSeconds < 5, "a dead server holds the start-up for the transport's time-out only");
-        if (failure == "dead server") Assert.True((DateTime.UtcNow - started).TotalSeconds >= 0.45);
+        if (failure == "dead server")
+        {
+            // A dead server holds the start-up for the transport's time-out of the setting only, not the default one.
+            Assert.Contains(h.Host.Log.Recent, l => l.Message.EndsWith($"failed: no answer within {0.5:0.###} s", StringComparison.Ordinal));
+            Assert.True((DateTime.UtcNow - started).TotalSeconds >= 0.45);
+        }
         Assert.Contains(h.Lines(ServiceSdks.AnalyticsFile), l => l.GetProperty("kind").GetString() == "user_id");
         Assert.Equal(1, announced);
         Assert.Equal(60, h.Host.Context.Clock.TargetFrameRate);
@@ -166,12 +170,12 @@ public sealed class PlayedLevelAnalyticsTests
     public void The_analytics_files_show_a_played_level_in_order()
     {
         // The social network's SDK takes its time: the level starts before it is ready.
-        using var h = new ServicesHarness(sdks: s => s.SocialAnalytics = new DesktopSocialAnalyticsSdk(
-            new AnalyticsJournal(Path.Combine(Tolva.Engine.EngineContext.Current.DataFolder, ServiceSdks.SocialAnalyticsFile), "social",
-                Tolva.Engine.EngineContext.Current.Log), TimeSpan.FromSeconds(1.5)));
+        GatedSocialSdk social = null!;
+        using var h = new ServicesHarness(sdks: s => s.SocialAnalytics = social = new GatedSocialSdk(s.SocialAnalytics));
         h.StartAndWaitForPlay();
         var gameplay = Gameplay.Instance!;
         Assert.False(ServiceSdks.Current.SocialAnalytics.IsInitialized);
+        social.Open = true;
         h.Host.StepUntilReal(() => ServiceSdks.Current.SocialAnalytics.IsInitialized, "the social SDK initialised");
         foreach (var layer in gameplay.Level!.Layers) GameplayHarness.PaintLayer(layer, FragmentType.Glass);
         h.Host.TouchDown(h.Host.ScreenSize * new System.Numerics.Vector2(0.5f, 0.6f));
@@ -188,9 +192,21 @@ public sealed class PlayedLevelAnalyticsTests
         Assert.Equal(DeviceIdentity.UniqueIdentifier, File.ReadAllText(Path.Combine(h.DataFolder, "device_id")));
 
         // The start waited for the social SDK and carries the value 1; the win went straight to it, without one.
-        var social = h.Lines(ServiceSdks.SocialAnalyticsFile);
+        var socialLines = h.Lines(ServiceSdks.SocialAnalyticsFile);
         Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.SocialAnalyticsFile));
-        Assert.Equal(1.0, social[0].GetProperty("value").GetDouble());
-        Assert.False(social[1].TryGetProperty("value", out _));
+        Assert.Equal(1.0, socialLines[0].GetProperty("value").GetDouble());
+        Assert.False(socialLines[1].TryGetProperty("value", out _));
+    }
+
+    /// <summary>The desktop's social SDK, initialised only once the test opens it, however long the start-up took.</summary>
+    private sealed class GatedSocialSdk(ISocialAnalyticsSdk desktop) : ISocialAnalyticsSdk
+    {
+        public volatile bool Open;
+
+        public void Init() => desktop.Init();
+        public bool IsInitialized => Open && desktop.IsInitialized;
+
+        public void LogAppEvent(string name, float? valueToSum = null, Dictionary<string, object>? parameters = null) =>
+            desktop.LogAppEvent(name, valueToSum, parameters);
     }
 }

@@ -14,7 +14,7 @@ public sealed class ServicesHarness : IDisposable
     private readonly string? _ownedFolder;
 
     public ServicesHarness(IReadOnlyDictionary<string, object>? settings = null, bool content = true,
-        Action<ServiceSdks>? sdks = null, string? dataFolder = null)
+        Action<ServiceSdks>? sdks = null, string? dataFolder = null, GameLaunchOptions? launch = null)
     {
         if (dataFolder is null)
         {
@@ -23,7 +23,7 @@ public sealed class ServicesHarness : IDisposable
         }
         var own = settings?.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
         Host = new HeadlessHost(new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false, Settings = own });
-        if (content) GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        if (content) GameStartup.Register(Host.Context, launch ?? new GameLaunchOptions { Seed = 1234 });
         else
         {
             GameManagerScene.Register(Host.Context);
@@ -40,10 +40,10 @@ public sealed class ServicesHarness : IDisposable
     public void Start() => GameStartup.Launch(Host.Context);
 
     /// <summary>Starts and waits until the main screens are open and a level is being played.</summary>
-    public void StartAndWaitForPlay(double seconds = 10)
+    public void StartAndWaitForPlay()
     {
         Start();
-        Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing", seconds);
+        Host.StepUntilReal(() => Gameplay.Instance is { State: PlayState }, "the play field playing");
     }
 
     /// <summary>The JSON lines a desktop stand-in wrote to a file of the data folder.</summary>

@@ -7,8 +7,8 @@ namespace Tolva;
 /// The title card's picture: the turret hanging over the top of a tower of glass rings with a
 /// few obstacle segments, two bullets on their way down, ray-cast and lit like the play field
 /// (a fixed light from the upper left, soft highlights), on a transparent ground so the theme's
-/// gradient shows around it. The tower fades out towards its foot. Painted once per process: the
-/// picture depends only on its colours.
+/// gradient shows around it. The tower fades out towards its foot. The picture depends only on its
+/// colours; the classic one ships as a file made from <see cref="Paint"/>, a test keeps them alike.
 /// </summary>
 public static class SplashArt
 {
@@ -32,8 +32,12 @@ public static class SplashArt
 
     private static readonly Lazy<byte[]> Classic = new(() => Paint(Palette.Classic));
 
-    /// <summary>The picture in the first theme's tower colours with the classic turret.</summary>
-    public static Sprite Sprite() => new("SplashArt", Texture.FromPixels("SplashArt", Width, Height, Classic.Value));
+    /// <summary>Where the picture is shipped, painted ahead of time: ray-casting it held up the first frame.</summary>
+    public const string ResourcePath = "Sprites/SplashArt";
+
+    /// <summary>The picture in the first theme's tower colours with the classic turret: the shipped file, or painted now without it.</summary>
+    public static Sprite Sprite(ResourceStore resources) =>
+        resources.Load<Sprite>(ResourcePath) ?? new("SplashArt", Texture.FromPixels("SplashArt", Width, Height, Classic.Value));
 
     public sealed record Palette(Color GlassTop, Color GlassBottom, Color Obstacle, Color Shell, Color Band, Color Dark, Color Bullet)
     {
@@ -44,19 +48,27 @@ public static class SplashArt
 
     private readonly record struct Hit(float T, Vector3 Normal, Color Color, float Gloss);
 
+    // Four rays a pixel, at these points of it.
+    private static readonly Vector2[] Samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
+
     public static byte[] Paint(Palette palette)
     {
         var pixels = new byte[Width * Height * 4];
+        // The rows are painted side by side on every core: the card is up before the first frame.
+        Parallel.For(0, Height, py => PaintRow(pixels, py, palette));
+        return pixels;
+    }
+
+    private static void PaintRow(byte[] pixels, int py, Palette palette)
+    {
         float unit = ViewWidth / Width;
         float viewHeight = unit * Height;
         var right = Vector3.UnitX;
-        Span<Vector2> samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
-        for (int py = 0; py < Height; py++)
         for (int px = 0; px < Width; px++)
         {
             Vector3 sum = Vector3.Zero;
             float coverage = 0;
-            foreach (var s in samples)
+            foreach (var s in Samples)
             {
                 float sx = (px + s.X) * unit - ViewWidth / 2;
                 float sy = viewHeight / 2 - (py + s.Y) * unit;
@@ -73,9 +85,8 @@ public static class SplashArt
             pixels[i] = ToByte(c.X);
             pixels[i + 1] = ToByte(c.Y);
             pixels[i + 2] = ToByte(c.Z);
-            pixels[i + 3] = ToByte(coverage / samples.Length * fade);
+            pixels[i + 3] = ToByte(coverage / Samples.Length * fade);
         }
-        return pixels;
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);

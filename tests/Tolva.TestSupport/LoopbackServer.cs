@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
-namespace Tolva.Engine.Tests;
+namespace Tolva.TestSupport;
 
 /// <summary>A real HTTP server on 127.0.0.1 with a free port, answering every request with the handler.</summary>
 public sealed class LoopbackServer : IDisposable
@@ -9,6 +10,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
     private readonly Task _loop;
+    private int _requests;
 
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
@@ -17,12 +19,15 @@ public sealed class LoopbackServer : IDisposable
         _loop = Task.Run(Serve);
     }
 
+    /// <summary>Serves one document for every request.</summary>
+    public static LoopbackServer Serving(string body, string contentType = "application/json") =>
+        new(c => Reply(c, 200, body, contentType));
+
     public int Port { get; }
     public string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
-    public int Requests => _requests;
-    private int _requests;
+    public int Requests => Volatile.Read(ref _requests);
 
-    // A free port can be taken by another test process between the probe and the bind: try another.
+    // A free port can be taken by another process between the probe and the bind: try another.
     private static (HttpListener, int) Listen()
     {
         for (int attempt = 1; ; attempt++)
@@ -45,7 +50,7 @@ public sealed class LoopbackServer : IDisposable
     // Ports handed out in this process: two servers of parallel tests must never share one.
     private static readonly HashSet<int> HandedOut = new();
 
-    public static int FreePort()
+    private static int FreePort()
     {
         while (true)
         {
@@ -57,6 +62,9 @@ public sealed class LoopbackServer : IDisposable
                 if (HandedOut.Add(port)) return port;
         }
     }
+
+    public static Task Reply(HttpListenerContext c, int status, string body, string contentType = "text/plain; charset=utf-8") =>
+        Reply(c, status, Encoding.UTF8.GetBytes(body), contentType);
 
     public static async Task Reply(HttpListenerContext c, int status, byte[] body, string contentType = "text/plain; charset=utf-8")
     {
@@ -129,18 +137,22 @@ public sealed class SilentServer : IDisposable
     }
 }
 
-public static class RealTimeSteps
+/// <summary>
+/// A loopback port where a connection is always refused. The port is bound for the whole test
+/// run without listening, so no server of a parallel test or another process can take it; a port
+/// that was merely free a moment ago can be.
+/// </summary>
+public static class RefusingPort
 {
-    /// <summary>Steps frames until the task ends, pausing a little between frames so network replies can arrive.</summary>
-    public static T Await<T>(this HeadlessHost host, Task<T> task, double seconds = 10)
+    private static readonly Socket Held = Bind();
+
+    public static int Port => ((IPEndPoint)Held.LocalEndPoint!).Port;
+    public static string Url(string path = "") => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    private static Socket Bind()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!task.IsCompleted)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The request did not end within {seconds} s.");
-            host.StepFrame();
-            if (!task.IsCompleted) Thread.Sleep(1);
-        }
-        return task.Result;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 }

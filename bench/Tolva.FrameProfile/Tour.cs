@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tolva.Desktop;
+using Tolva.Engine;
+
+namespace Tolva.FrameProfile;
+
+/// <summary>
+/// The whole game in the window as a player meets it: the start-up through the managers' scene,
+/// the autoplay player on the play field and tapping through the screens between levels (home,
+/// complete, revive, the ads after them) and a visit to the shop now and then, uncapped, for a
+/// given span of wall time. Every frame is timed; the first second of each level is kept apart,
+/// since that is where the pools and merged meshes of a new tower used to grow.
+/// </summary>
+public static class Tour
+{
+    private const int ShopEveryLevels = 3;
+
+    public static int Run(TextWriter output, double seconds, int level, string dataDir)
+    {
+        using var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir }, Console.Error);
+        if (host is null) return 1;
+        var context = host.Context;
+        GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = level, Autoplay = true });
+        GameStartup.Launch(context);
+
+        var all = new FrameSamples(60 * (int)seconds * 4);
+        var firstSecond = new FrameSamples(4096);
+        var later = new FrameSamples(60 * (int)seconds * 4);
+        var between = new FrameSamples(60 * (int)seconds);
+        var levelChanges = new List<double>();
+        var screens = new Dictionary<string, int>();
+        Level? tower = null;
+        long towerStarted = 0;
+        bool inView = false, playing = false;
+        int levels = 0;
+        string? lastTop = null;
+        long gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        using var sampler = new AllocationSampler();
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            context.Clock.TargetFrameRate = 0;
+            sampler.Recording = playing;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            if (host.RunFrame() >= 0) break;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int draws = host.Renderer.Scene.MeshDraws;
+            all.Add(ms, bytes, draws);
+
+            var top = SceneManager.Instance?.TopScreen;
+            var current = Gameplay.Instance?.Level;
+            if (current != tower)
+            {
+                if (current is not null) levels++;
+                tower = current;
+                inView = false;
+                levelChanges.Add(ms);
+            }
+            else if (Gameplay.Instance?.State is not PlayState || top is not (null or GameplayScene) || Ads.Instance is { AdOnScreen: true }) between.Add(ms, bytes, draws);
+            else
+            {
+                if (!inView) towerStarted = Stopwatch.GetTimestamp();
+                inView = true;
+                (Stopwatch.GetElapsedTime(towerStarted).TotalSeconds < 1 ? firstSecond : later).Add(ms, bytes, draws);
+            }
+            playing = current == tower && Gameplay.Instance?.State is PlayState && SceneManager.Instance?.TopScreen is null or GameplayScene;
+
+            string? name = top?.GetType().Name;
+            if (name is not null && name != lastTop) screens[name] = screens.GetValueOrDefault(name) + 1;
+            lastTop = name;
+            if (top is UIHome { active: true } home && levels % ShopEveryLevels == 0 && screens.GetValueOrDefault(nameof(UIShop)) < levels / ShopEveryLevels)
+                home.Shop();
+        }
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c, $"Tour of the game in the window {DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight}, autoplay from level {level}: "
+            + $"{wall.Elapsed.TotalSeconds:F0} s, {all.Count} frames, {levels} towers, load {LoadAverage()} on {Environment.ProcessorCount} cores"));
+        output.WriteLine("  screens seen: " + string.Join(", ", screens.OrderBy(s => s.Key).Select(s => $"{s.Key} x{s.Value}")));
+        output.WriteLine("  every frame:           " + all.Summary());
+        output.WriteLine("  play, first second:    " + firstSecond.Summary() + " (target 0 bytes)");
+        output.WriteLine("  play, the rest:        " + later.Summary() + " (target 0 bytes)");
+        output.WriteLine("  screens, ads, win:     " + between.Summary());
+        output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
+        output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
+        output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        return 0;
+    }
+
+    public static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+}
