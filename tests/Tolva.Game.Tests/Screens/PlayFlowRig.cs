@@ -12,10 +12,12 @@ public sealed class PlayFlowRig : IDisposable
 {
     private readonly Dictionary<string, int> _loads = new();
 
-    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null, HouseAdOptions? ads = null)
+    /// <param name="autoplay">The autoplay player plays the levels; the test still answers the screens.</param>
+    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null, HouseAdOptions? ads = null,
+        bool autoplay = false)
     {
         Host = new HeadlessHost();
-        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234, Autoplay = autoplay });
         tune?.Invoke(Config.Instance!);
         // The start-up waits for the analytics check, which never answers here: the rig opens the screens itself.
         ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();

@@ -4,7 +4,7 @@ namespace Tolva;
 
 /// <summary>
 /// The level progress on the play field's canvas, above the level label: a slim rounded bar with
-/// a round badge at each end, the level being played on yellow, the next one on white.
+/// a round badge at each end, the level being played on yellow, the next one on white; the fill is yellow.
 /// </summary>
 public static class LevelProgressContent
 {
@@ -21,7 +21,8 @@ public static class LevelProgressContent
 
         // The bar's ends tuck under the badges, so the fill seems to run from one to the other.
         var track = ScreenKit.Panel(group, Slot.Center(0, 0, Width - Badge, BarHeight), new Color(0, 0, 0, 0.3f), BarHeight / 2, name: "Track");
-        var fill = ScreenKit.Fill(track.SceneObject, ScreenStyle.Paper, 4);
+        // Yellow like the badge of the level being played, apart from the white combo meter below.
+        var fill = ScreenKit.Fill(track.SceneObject, ScreenStyle.Primary, 4);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;

@@ -7,8 +7,8 @@ namespace Tolva;
 /// The title card's picture: the turret hanging over the top of a tower of glass rings with a
 /// few obstacle segments, two bullets on their way down, ray-cast and lit like the play field
 /// (a fixed light from the upper left, soft highlights), on a transparent ground so the theme's
-/// gradient shows around it. The tower fades out towards its foot. Painted once per process: the
-/// picture depends only on its colours.
+/// gradient shows around it. The tower fades out towards its foot. The picture depends only on its
+/// colours; the classic one ships as a file made from <see cref="Paint"/>, a test keeps them alike.
 /// </summary>
 public static class SplashArt
 {
@@ -32,8 +32,12 @@ public static class SplashArt
 
     private static readonly Lazy<byte[]> Classic = new(() => Paint(Palette.Classic));
 
-    /// <summary>The picture in the first theme's tower colours with the classic turret.</summary>
-    public static Sprite Sprite() => new("SplashArt", Texture.FromPixels("SplashArt", Width, Height, Classic.Value));
+    /// <summary>Where the picture is shipped, painted ahead of time: ray-casting it held up the first frame.</summary>
+    public const string ResourcePath = "Sprites/SplashArt";
+
+    /// <summary>The picture in the first theme's tower colours with the classic turret: the shipped file, or painted now without it.</summary>
+    public static Sprite Sprite(ResourceStore resources) =>
+        resources.Load<Sprite>(ResourcePath) ?? new("SplashArt", Texture.FromPixels("SplashArt", Width, Height, Classic.Value));
 
     public sealed record Palette(Color GlassTop, Color GlassBottom, Color Obstacle, Color Shell, Color Band, Color Dark, Color Bullet)
     {

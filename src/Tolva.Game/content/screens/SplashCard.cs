@@ -19,7 +19,7 @@ public static class SplashCard
         card.AddComponent<RectTransform>().Stretch();
         card.AddComponent<CanvasGroup>();
         card.AddComponent<FollowAlpha>().source = backdrop;
-        ScreenKit.Picture(card, Slot.Top(170, 760, 760 * SplashArt.Height / (float)SplashArt.Width), SplashArt.Sprite(), name: "Art");
+        ScreenKit.Picture(card, Slot.Top(170, 760, 760 * SplashArt.Height / (float)SplashArt.Width), SplashArt.Sprite(EngineContext.Current.Resources), name: "Art");
         var badge = ScreenKit.Panel(card, Slot.Top(1340, 760, 250), ScreenStyle.Plate, 125, name: "TitleBadge");
         ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 680, 190), "TOLVA", 170, ScreenStyle.Primary, name: "Title");
         ScreenKit.Label(card, Slot.Top(1630, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
