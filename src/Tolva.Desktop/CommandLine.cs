@@ -175,6 +175,7 @@ public static class CommandLine
             }
         }
         if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
+        if (options.TourDir is not null && options.ScreenshotPath is not null && !options.ShowHelp) return Fail("--tour and --screenshot do not go together");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
         return new ParsedCommandLine(options, null);
     }

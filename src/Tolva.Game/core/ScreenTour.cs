@@ -104,14 +104,15 @@ public sealed class ScreenTour
         foreach (var f in Until(() => Gun is { InSuperCombo: false, comboProgress.ActiveSelf: true, ComboProgress: > 0.55f }, "a combo")) yield return f;
         yield return "05-play-combo";
 
-        // Right after a break, with its pieces in the air.
+        // Right after a break further down the tower, with its pieces in the air.
         int rings = Rings;
-        foreach (var f in Until(() => { bool broke = Rings < rings; rings = Rings; return broke && Broken >= 6; }, "a ring breaking")) yield return f;
+        foreach (var f in Until(() => { bool broke = Rings < rings; rings = Rings; return broke && Broken >= 15; }, "a ring breaking")) yield return f;
         foreach (var f in Wait(4)) yield return f;
         yield return "06-broken-layers";
 
+        // Once the obstacles have lit up.
         foreach (var f in Until(() => Gun is { InSuperCombo: true }, "a super combo")) yield return f;
-        foreach (var f in Wait(8)) yield return f;
+        foreach (var f in Wait(24)) yield return f;
         yield return "07-super-combo";
 
         var overlay = () => (GameplayScene)scenes().GetLoadedScene(SceneID.Gameplay)!;

@@ -12,10 +12,12 @@ public sealed class PlayFlowRig : IDisposable
 {
     private readonly Dictionary<string, int> _loads = new();
 
-    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null, HouseAdOptions? ads = null)
+    /// <param name="autoplay">The autoplay player plays the levels; the test still answers the screens.</param>
+    public PlayFlowRig(int level = 1, IEnumerable<CharacterSkin>? skins = null, Action<Config>? tune = null, HouseAdOptions? ads = null,
+        bool autoplay = false)
     {
         Host = new HeadlessHost();
-        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234 });
+        GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = 1234, Autoplay = autoplay });
         tune?.Invoke(Config.Instance!);
         // The start-up waits for the analytics check, which never answers here: the rig opens the screens itself.
         ServiceSdks.Current.Analytics = new RecordingAnalyticsSdk();
@@ -104,6 +106,15 @@ public sealed class PlayFlowRig : IDisposable
         c.InterstitialCappingTime = 0;
         c.InterstitialRewardedVideoCappingTime = 0;
     }
+
+    /// <summary>The default skin, owned from the start, then frost, ember and nova unlocking at the given levels.</summary>
+    public static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
+        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
+
+    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
+
+    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
+        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
 
     public static Button ButtonOf(SceneBase screen, string name) =>
         screen.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == name);
