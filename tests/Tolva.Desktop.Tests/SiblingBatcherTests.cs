@@ -29,6 +29,16 @@ public class SiblingBatcherTests
         }
     }
 
+    /// <summary>A ring merged, then no longer drawn until its group is forgotten; the merged mesh it had.</summary>
+    private static (SiblingBatcher batcher, Mesh oldMesh) BatcherAfterARingIsGone()
+    {
+        var batcher = new SiblingBatcher();
+        Frames(batcher, Ring(), 4);
+        var oldMesh = batcher.Active.Single(g => g.Members.Count == 4).Merged!;
+        Frames(batcher, [], 200);
+        return (batcher, oldMesh);
+    }
+
     /// <summary>A ring of four glass segments, each with its own material instance (the last tinted red), and one obstacle.</summary>
     private static List<MeshRenderer> Ring()
     {
@@ -102,13 +112,7 @@ public class SiblingBatcherTests
     public void A_ring_coming_into_view_takes_over_the_merged_mesh_of_a_ring_that_is_gone()
     {
         using var host = new HeadlessHost();
-        var batcher = new SiblingBatcher();
-        var broken = Ring();
-        Frames(batcher, broken, 4);
-        var oldMesh = batcher.Active.Single(g => g.Members.Count == 4).Merged!;
-
-        // The broken ring is no longer drawn; after a while its group is forgotten.
-        Frames(batcher, [], 200);
+        var (batcher, oldMesh) = BatcherAfterARingIsGone();
         var next = Ring();
         next[0].Transform.LocalPosition = new Vector3(5, 0, 0);
         Frames(batcher, next, 4);
@@ -124,12 +128,7 @@ public class SiblingBatcherTests
     public void A_smaller_ring_takes_over_a_larger_merged_mesh_and_its_leftover_draws_nothing()
     {
         using var host = new HeadlessHost();
-        var batcher = new SiblingBatcher();
-        var broken = Ring();
-        Frames(batcher, broken, 4);
-        var oldMesh = batcher.Active.Single(g => g.Members.Count == 4).Merged!;
-
-        Frames(batcher, [], 200);
+        var (batcher, oldMesh) = BatcherAfterARingIsGone();
         var next = Ring();
         next.RemoveAt(2);   // a ring with three glass segments drawn
         Frames(batcher, next, 4);

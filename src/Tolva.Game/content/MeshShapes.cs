@@ -23,12 +23,7 @@ public static class MeshShapes
                 normals.Add(n);
             }
         }
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * (segments + 1) + s, b = a + segments + 1;
-                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
+        GridTriangles(triangles, rings, segments);
         return Build(name, positions, normals, triangles);
     }
 
@@ -79,12 +74,7 @@ public static class MeshShapes
                 normals.Add(n);
             }
         }
-        for (int s = 0; s < segments; s++)
-            for (int t = 0; t < sides; t++)
-            {
-                int a = s * (sides + 1) + t, b = a + sides + 1;
-                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
+        GridTriangles(triangles, segments, sides);
         return Build(name, positions, normals, triangles);
     }
 
@@ -136,12 +126,7 @@ public static class MeshShapes
                 normals.Add(n);
             }
         }
-        for (int s = 0; s < steps; s++)
-            for (int k = 0; k < sides; k++)
-            {
-                int a = s * (sides + 1) + k, b = a + sides + 1;
-                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
+        GridTriangles(triangles, steps, sides);
         return Build(name, positions, normals, triangles);
     }
 
@@ -180,6 +165,17 @@ public static class MeshShapes
             foreach (var i in mesh.Triangles) triangles.Add(start + i);
         }
         return Build(name, positions, normals, triangles);
+    }
+
+    /// <summary>Two triangles for each cell of a grid of (rows + 1) x (columns + 1) vertices, laid down row after row from index 0.</summary>
+    private static void GridTriangles(List<int> triangles, int rows, int columns)
+    {
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                int a = r * (columns + 1) + c, b = a + columns + 1;
+                triangles.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
     }
 
     private static void Cap(List<Vector3> positions, List<Vector3> normals, List<int> triangles, float y, float radius, Vector3 normal, int segments)

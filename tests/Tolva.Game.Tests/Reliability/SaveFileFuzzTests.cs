@@ -16,8 +16,13 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly string Phrase = new GameSettings().SavePassphrase;
 
-    /// <summary>The saved fields as the format gives them, before loading repairs them.</summary>
+    /// <summary>The saved fields as the format gives them, before loading repairs them; lists as <see cref="Items"/>.</summary>
     private sealed record Stored(int Coins, string Skin, string Owned, string Theme, string Themes, int Level);
+
+    /// <summary>A list's items one a line after their count, so that no items and one empty item stay apart.</summary>
+    private static string Items(IReadOnlyCollection<string> items) => items.Count + ":" + string.Join('\n', items);
+
+    private static readonly string NoItems = Items([]);
 
     private static readonly Gen<Profile.UserData> Records =
         Gen.Select(Gen.Int, Gen.OneOf("skin_classic", "skin_neon", "", "retired_skin", "sk\u00efn \"q\""),
@@ -86,18 +91,18 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine("game starts " + string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}")));
     }
 
-    private static readonly Stored FreshProfile = new(0, "skin_classic", "skin_classic", "", "", 1);
+    private static readonly Stored FreshProfile = new(0, "skin_classic", Items(["skin_classic"]), "", NoItems, 1);
 
     // What loading does to a stored record: level at least 1, the first skin when none is selected,
     // the selected skin owned when nothing is.
     private static Stored Repaired(Stored s)
     {
         var skin = s.Skin == "" ? "skin_classic" : s.Skin;
-        return s with { Level = Math.Max(s.Level, 1), Skin = skin, Owned = s.Owned == "" ? skin : s.Owned };
+        return s with { Level = Math.Max(s.Level, 1), Skin = skin, Owned = s.Owned == NoItems ? Items([skin]) : s.Owned };
     }
 
     private static Stored AsStored(Profile.UserData d) =>
-        new(d.nCoins, d.characterSkin, string.Join('\n', d.characterSkins), d.theme, string.Join('\n', d.themes), d.level);
+        new(d.nCoins, d.characterSkin, Items(d.characterSkins), d.theme, Items(d.themes), d.level);
 
     /// <summary>
     /// The record a file holds by the format alone, or null when the file is not a save: keys by
@@ -114,7 +119,7 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var s = new Stored(0, "", "", "", "", 0);
+            var s = new Stored(0, "", NoItems, "", NoItems, 0);
             foreach (var p in document.RootElement.EnumerateObject())
             {
                 if (!IsWholeText(p)) return null;
@@ -147,10 +152,10 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static string? List(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.Null) return "";
+        if (e.ValueKind == JsonValueKind.Null) return NoItems;
         if (e.ValueKind != JsonValueKind.Array) return null;
         var items = e.EnumerateArray().Select(Text).ToList();
-        return items.Any(i => i is null) ? null : string.Join('\n', items);
+        return items.Any(i => i is null) ? null : Items(items!);
     }
 
     // A string or key whose escapes leave a lone surrogate is not text.

@@ -8,19 +8,10 @@ public sealed class CompleteScreenTests
 {
     private static void Short(Config c) { c.MinLayers = 6; c.MaxLayers = 6; }
 
-    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
-        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
-
-    // The first skin is the default one, owned from the start.
-    private static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
-        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
-
-    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
-
     /// <summary>Wins level 4, so the profile's level is 5 when the screen opens.</summary>
     private static (PlayFlowRig rig, UIComplete complete) WinLevelFour(params int[] unlockLevels)
     {
-        var rig = new PlayFlowRig(level: 4, skins: Catalogue(unlockLevels), tune: Short);
+        var rig = new PlayFlowRig(level: 4, skins: PlayFlowRig.Catalogue(unlockLevels), tune: Short);
         return (rig, rig.Win());
     }
 
@@ -124,7 +115,7 @@ public sealed class CompleteScreenTests
     [Fact]
     public void Next_offers_an_interstitial_when_the_pacing_allows_one()
     {
-        using var rig = new PlayFlowRig(level: 4, skins: Catalogue(6), tune: c => { Short(c); PlayFlowRig.NoAdPacing(c); });
+        using var rig = new PlayFlowRig(level: 4, skins: PlayFlowRig.Catalogue(6), tune: c => { Short(c); PlayFlowRig.NoAdPacing(c); });
         rig.Host.StepSeconds(4); // the first interstitial has loaded
         var won = rig.Gameplay;
         var complete = rig.Win();

@@ -9,18 +9,10 @@ namespace Tolva.Tests.Screens;
 /// <summary>The play field's badge for a skin close to unlocking, and the item reveal it opens.</summary>
 public sealed class ItemBadgeTests
 {
-    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
-        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
-
-    private static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
-        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
-
-    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
-
     // The rate offer (from level 10 on) would open over the play field; these levels are about the badge.
     private static (PlayFlowRig rig, RecordingAudioOutput device, GameplayScene overlay) Play(int level, params int[] unlockLevels)
     {
-        var rig = new PlayFlowRig(level, Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; });
+        var rig = new PlayFlowRig(level, PlayFlowRig.Catalogue(unlockLevels), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; });
         var device = new RecordingAudioOutput();
         rig.Host.Context.Audio.Output = device;
         return (rig, device, rig.Screen<GameplayScene>(SceneID.Gameplay));
@@ -32,6 +24,15 @@ public sealed class ItemBadgeTests
     {
         EventManager.Instance!.Annouce(EventType.AvaibleItem, null);
         rig.Host.StepSeconds(0.6f);
+    }
+
+    /// <summary>The badge slid in and tapped: the item reveal opens.</summary>
+    private static ShowItemPopup OpenReveal(PlayFlowRig rig, GameplayScene overlay)
+    {
+        Announce(rig);
+        rig.Host.TapOn(overlay.avaibleItemRT!);
+        rig.Settle();
+        return rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
     }
 
     [Fact]
@@ -87,9 +88,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(level, unlock);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
+            OpenReveal(rig, overlay);
 
             Assert.Equal([SceneID.ShowItemPopup], rig.Popups);
             Assert.IsType<PauseState>(rig.Gameplay.State);
@@ -115,10 +114,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
-            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+            var popup = OpenReveal(rig, overlay);
 
             if (how == "back key") rig.Host.PressKey(Key.Escape);
             else rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "Close"));
@@ -151,10 +147,7 @@ public sealed class ItemBadgeTests
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
         {
-            Announce(rig);
-            rig.Host.TapOn(overlay.avaibleItemRT!);
-            rig.Settle();
-            var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
+            var popup = OpenReveal(rig, overlay);
 
             rig.Host.TapOn(PlayFlowRig.ButtonOf(popup, "MoreButton"));
             rig.Settle();

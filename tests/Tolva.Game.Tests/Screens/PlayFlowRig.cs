@@ -107,6 +107,15 @@ public sealed class PlayFlowRig : IDisposable
         c.InterstitialRewardedVideoCappingTime = 0;
     }
 
+    /// <summary>The default skin, owned from the start, then frost, ember and nova unlocking at the given levels.</summary>
+    public static CharacterSkin[] Catalogue(params int[] unlockLevels) =>
+        [Skin("skin_classic", 0, 0), .. unlockLevels.Select((level, i) => Skin(SkinIds[i], level, i + 1))];
+
+    private static readonly string[] SkinIds = ["skin_frost", "skin_ember", "skin_nova"];
+
+    private static CharacterSkin Skin(string id, int levelToUnlock, int order) =>
+        new() { id = id, image = id, levelToUnlock = levelToUnlock, order = order };
+
     public static Button ButtonOf(SceneBase screen, string name) =>
         screen.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == name);
 
