@@ -12,7 +12,9 @@ namespace Tolva;
 /// </summary>
 public sealed class AnalyticsJournal(string path, string sdk, EngineLog log, AnalyticsUploader? uploader = null)
 {
-    public string FilePath { get; } = path;
+    private readonly JsonLinesFile _file = new(path);
+
+    public string FilePath => _file.FilePath;
 
     public void Event(string name, IEnumerable<KeyValuePair<string, string>>? parameters, double? value) =>
         Append("event", name, parameters, w => { if (value is { } v) w.WriteNumber("value", v); });
@@ -28,7 +30,7 @@ public sealed class AnalyticsJournal(string path, string sdk, EngineLog log, Ana
         string line = Line(kind, name, parameters, extra);
         try
         {
-            File.AppendAllText(FilePath, line + "\n");
+            _file.Append(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

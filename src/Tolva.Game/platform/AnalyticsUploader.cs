@@ -19,6 +19,7 @@ public sealed class AnalyticsUploader
 
     private readonly string _url;
     private readonly string _outbox;
+    private readonly JsonLinesFile _outboxLines;
     private readonly EngineContext _context;
     private readonly float _gatherSeconds;
     private int _pending;
@@ -30,6 +31,7 @@ public sealed class AnalyticsUploader
     {
         _url = url;
         _outbox = outboxPath;
+        _outboxLines = new JsonLinesFile(outboxPath);
         _context = context;
         _gatherSeconds = gatherSeconds;
         _pending = ReadOutbox().Length;
@@ -46,7 +48,7 @@ public sealed class AnalyticsUploader
     {
         try
         {
-            File.AppendAllText(_outbox, line + "\n");
+            _outboxLines.Append(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
