@@ -76,7 +76,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        if (!_autoplay && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
+        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
         else switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
@@ -86,6 +86,9 @@ public sealed class GameplayRun : IDisposable
         _host.StepFrame();
         return Observe();
     }
+
+    // The ball plays by itself but has no autoplay player to go on from the screens between levels.
+    private bool ThumbLeavesScreens => !_autoplay || Gameplay.Instance is { } g && g.GetComponent<AutoPlayer>() is null;
 
     // The tall tower and the forgiven obstacles, set again each frame: the remote configuration
     // fetched at start-up writes its own values over them when it arrives.
