@@ -80,14 +80,21 @@ public sealed class MiniXPromoManager : Singleton<MiniXPromoManager>
         }
         var json = result.Value!;
         MiniXPromoList? downloaded;
+        string problem;
         try
         {
             downloaded = MiniXPromoList.Parse(json);
+            problem = "not a JSON object";
         }
         catch (JsonException e)
         {
+            downloaded = null;
+            problem = $"no JSON ({e.Message})";
+        }
+        if (downloaded is null)
+        {
             // Kept out of the cache, and the version stays, so the next start asks again.
-            Context.Log.Warning($"MiniXPromo: the downloaded configuration is no JSON ({e.Message}).");
+            Context.Log.Warning($"MiniXPromo: the downloaded configuration is {problem}.");
             LoadLocal(localVersion);
             yield break;
         }

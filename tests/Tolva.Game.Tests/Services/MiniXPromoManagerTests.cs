@@ -212,12 +212,15 @@ public sealed class MiniXPromoManagerTests
         Assert.True(File.Exists(outside) && File.Exists(outside + ".version"));
     }
 
-    [Fact]
-    public void A_downloaded_configuration_that_is_no_json_is_neither_used_nor_cached()
+    [Theory]
+    [InlineData("<html>maintenance</html>")]
+    [InlineData("-0")] // JSON, but no object of items
+    [InlineData("[{\"items\":[]}]")]
+    public void A_downloaded_configuration_that_is_no_json_object_is_neither_used_nor_cached(string document)
     {
         using var run = new PromoRun();
         run.Cache(Config(Item("cached")), version: 2);
-        run.Server.Answer("config.json", "<html>maintenance</html>");
+        run.Server.Answer("config.json", document);
 
         run.Manager.Init(run.Server.Url("config.json"), 3);
         run.Settle();
