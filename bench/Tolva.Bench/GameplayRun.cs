@@ -25,7 +25,6 @@ public sealed class GameplayRun : IDisposable
     private int _frame;
     private readonly bool _autoplay;
     private readonly int _layers;
-    private readonly bool _ball;
 
     /// <param name="autoplay">The game's own autoplay player plays instead of the scripted thumb.</param>
     /// <param name="ball">The bouncing ball plays the tower instead of the gun.</param>
@@ -36,7 +35,6 @@ public sealed class GameplayRun : IDisposable
         _autoplay = autoplay;
         GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
         _layers = layers;
-        _ball = ball;
         GameStartup.Start(_host.Context);
         HoldTuning();
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
@@ -78,9 +76,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        // The ball's autoplay player plays the field only; the run leaves the screens for it.
-        bool screenInFront = !Playing || Ads.Instance is { AdOnScreen: true } || (_ball && SceneManager.Instance?.TopScreen is UIHome);
-        if ((!_autoplay || _ball) && screenInFront) GoOnFromScreens();
+        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
         else switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
@@ -90,6 +86,9 @@ public sealed class GameplayRun : IDisposable
         _host.StepFrame();
         return Observe();
     }
+
+    // The ball plays by itself but has no autoplay player to go on from the screens between levels.
+    private bool ThumbLeavesScreens => !_autoplay || Gameplay.Instance is { } g && g.GetComponent<AutoPlayer>() is null;
 
     // The tall tower and the forgiven obstacles, set again each frame: the remote configuration
     // fetched at start-up writes its own values over them when it arrives.
@@ -114,9 +113,7 @@ public sealed class GameplayRun : IDisposable
             return;
         }
         var top = SceneManager.Instance?.TopScreen;
-        // The home screen goes with a touch on the play field.
-        if (top is UIHome) _host.Context.Input.ReportFinger(0, true, _fingerPoint);
-        else if (top is not (null or GameplayScene)) top.MainButton?.Press();
+        if (top is not (null or GameplayScene or UIHome)) top.MainButton?.Press();
     }
 
     /// <summary>

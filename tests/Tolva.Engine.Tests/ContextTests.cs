@@ -65,7 +65,7 @@ public sealed class ContextTests
         host.Context.Delayed.After(0, Fetch);
         host.StepFrame();
         started.SetResult();
-        Assert.True(SpinWait.SpinUntil(() => host.Context.MainThread.Pending > 0, 5000), "the continuation was never posted");
+        Assert.True(SpinWait.SpinUntil(() => host.Context.MainThread.Pending > 0, TimeSpan.FromSeconds(RealTime.HangSeconds)), "the continuation was never posted");
         Assert.Empty(done);
         host.StepFrame();
         Assert.Equal([(2, true, loopThread)], done);

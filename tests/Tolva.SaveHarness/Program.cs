@@ -15,6 +15,8 @@ using var host = new HeadlessHost(new EngineOptions
 {
     DataFolder = args[0],
     LogToConsole = false,
+    // A log per run, so that a failed kill test can show what every run logged.
+    LogFileName = $"engine-{Environment.ProcessId}.log",
     Settings = new Dictionary<string, string> { ["analytics_url"] = args[1] },
 });
 DataContent.Register(host.Context);

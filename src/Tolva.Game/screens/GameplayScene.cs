@@ -7,8 +7,8 @@ namespace Tolva;
 /// <summary>
 /// The play field's screen: the overlay drawn over the level. Part-way through a level it slides
 /// in a badge for a skin one to three levels from unlocking, at most once per level; tapping it
-/// opens the item reveal. The badge keeps away while a won or lost level's screen is up. The back
-/// key is ignored here.
+/// opens the item reveal. The badge keeps away while the level is paused, won or lost, so it never
+/// peeks out from under the screen in front. The back key is ignored here.
 /// </summary>
 public sealed class GameplayScene : Scene
 {
@@ -39,7 +39,7 @@ public sealed class GameplayScene : Scene
     {
         if (avaibleItemRT is null) return;
         var badge = avaibleItemRT.SceneObject;
-        bool inPlay = Gameplay.Instance?.State is not (WinState or LoseState);
+        bool inPlay = Gameplay.Instance?.State is not (WinState or LoseState or PauseState);
         if (badge.ActiveSelf != inPlay) badge.SetActive(inPlay);
     }
 

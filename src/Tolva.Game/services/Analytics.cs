@@ -27,7 +27,6 @@ public sealed class Analytics : Singleton<Analytics>
     public IReadOnlyList<LoggedEvent> Logged => logged;
 
     public int PendingFirebaseEvents => firebaseEvents.Count;
-    public int PendingFacebookEvents => facebookEvents.Count;
 
     public void LogEvent(string name)
     {

@@ -117,7 +117,8 @@ public class SaveKillTests(ITestOutputHelper output)
             Assert.True(unjournalled.Count == 0, $"seed {seed}: accepted events missing from the journal: {string.Join(", ", unjournalled.Take(10))}");
             int queued = DrainUploadQueue(folder, collector.Url("collect"));
             var unsent = ledger.Accepted.Where(e => !collected.ContainsKey(e)).ToList();
-            Assert.True(unsent.Count == 0, $"seed {seed}: accepted events the collector never got: {string.Join(", ", unsent.Take(10))}");
+            Assert.True(unsent.Count == 0, $"seed {seed}: accepted events the collector never got: {string.Join(", ", unsent.Take(10))}; " +
+                                           $"the runs' analytics warnings: {string.Join(" | ", AnalyticsWarnings(folder))}");
             Assert.True(ledger.Checked >= kills * 3 / 4, $"only {ledger.Checked} of {kills} restarts reported what they loaded");
             Assert.True(ledger.Saves >= kills, $"only {ledger.Saves} saves in {kills} runs: the kills did not fall in play");
             output.WriteLine($"kills {kills}, restarts checked {ledger.Checked}, saves reported {ledger.Saves}, " +
@@ -143,6 +144,11 @@ public class SaveKillTests(ITestOutputHelper output)
         }
         return names;
     }
+
+    /// <summary>What the harness runs logged as analytics warnings (a batch the collector refused is dropped).</summary>
+    private static IEnumerable<string> AnalyticsWarnings(string folder) =>
+        Directory.GetFiles(folder, "engine-*.log").SelectMany(File.ReadLines)
+            .Where(l => l.Contains("[Warning] Analytics", StringComparison.Ordinal)).Take(20);
 
     /// <summary>Sends what the queue still holds, as the next start would; returns how many lines that was.</summary>
     private static int DrainUploadQueue(string folder, string collector)

@@ -165,13 +165,20 @@ public sealed class ItemBadgeTests
     }
 
     [Fact]
-    public void The_badge_keeps_off_the_revive_and_complete_screens_and_comes_back_with_a_revived_run()
+    public void The_badge_keeps_off_the_item_reveal_revive_and_complete_screens_and_comes_back_with_play()
     {
         var (rig, _, overlay) = Play(5, 7);
         using (rig)
         {
             Announce(rig);
             var badge = overlay.avaibleItemRT!.SceneObject;
+            Assert.True(badge.ActiveInHierarchy);
+
+            rig.Host.TapOn(overlay.avaibleItemRT!);
+            rig.Settle();
+            Assert.False(badge.ActiveInHierarchy);
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup), "Close"));
+            rig.Settle();
             Assert.True(badge.ActiveInHierarchy);
 
             var revive = rig.Lose();
