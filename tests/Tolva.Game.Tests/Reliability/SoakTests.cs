@@ -28,12 +28,21 @@ public class SoakTests(ITestOutputHelper output)
         var figures = new List<Figures>();
         // Measured as each new play field arrives: the last one is gone and the next tower not built yet.
         host.World.SceneLoaded += scene => { if (scene.Name == GameStartup.FirstScene) figures.Add(Measure(rig, Profile.Instance!.Level)); };
+        // A player who looks at the home screen a moment longer, so there is time to go to the shop.
+        host.World.SceneLoaded += scene =>
+        {
+            if (scene.Name != GameStartup.FirstScene) return;
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<AutoPlayer>(includeInactive: true) is { } player) player.firstTouchDelay = 2f;
+        };
         var visited = new HashSet<int>();
-        int losses = 0, revives = 0, pauses = 0, errors = 0;
+        bool firstShopVisit = true;
+        int losses = 0, revives = 0, pauses = 0, shopVisits = 0, errors = 0;
 
         while (Profile.Instance!.Level <= levels)
         {
             int level = Profile.Instance!.Level;
+            if (level > 1 && (firstShopVisit || random.Next(6) == 0) && VisitShop(rig)) { shopVisits++; firstShopVisit = false; }
             // Every screen of a run is met before level 12 (a loss revived, a loss declined, the
             // rating popup at level 10), so that from there on the pooled screens are all built.
             var game = WaitForPlay(rig);
@@ -91,7 +100,7 @@ public class SoakTests(ITestOutputHelper output)
         var settled = figures.Where(f => f.Level >= 12).ToList();
         var baseline = settled[0];
         var memoryBase = figures.First(f => f.Level >= 10).Memory;
-        output.WriteLine($"levels won {levels}, play fields built {figures.Count} (seed {seed}), losses {losses}, revives {revives}, pauses {pauses}, errors logged {errors}");
+        output.WriteLine($"levels won {levels}, play fields built {figures.Count} (seed {seed}), losses {losses}, revives {revives}, pauses {pauses}, shop visits {shopVisits}, errors logged {errors}");
         output.WriteLine($"live components outside the play field as each new one arrives: level 12 {baseline.Survivors}, last {settled[^1].Survivors}, most {settled.Max(f => f.Survivors)}");
         output.WriteLine($"managed memory after a full collection: level 10 {memoryBase / 1024} KiB, last {settled[^1].Memory / 1024} KiB, most {settled.Max(f => f.Memory) / 1024} KiB");
         output.WriteLine($"tweens running at level start: most {figures.Max(f => f.Tweens)}; routines: most {figures.Max(f => f.Routines)}");
@@ -107,6 +116,21 @@ public class SoakTests(ITestOutputHelper output)
         rig.Host.StepUntil(() => Gameplay.Instance is { State: PlayState } && !rig.Scenes.Contains(SceneID.Home) && !rig.Manager.IsBusy,
             1200, "play under way");
         return rig.Gameplay;
+    }
+
+    // From the home screen over a new play field, once the loading shield has faded: the shop
+    // opens, and the autoplay player, seeing a screen in front, leaves it by its main button; the
+    // level goes on. No visit while the rating popup covers the home screen.
+    private static bool VisitShop(PlayFlowRig rig)
+    {
+        var loading = SceneManager.Instance!.loadingShield!.SceneObject;
+        rig.Host.StepUntil(() => rig.Scenes.Contains(SceneID.Home) && !loading.ActiveSelf && Ads.Instance is { AdOnScreen: false } && !rig.Manager.IsBusy && rig.Manager.PendingRequests == 0,
+            600, "the home screen over the new play field");
+        if (rig.Popups.Length > 0) return false;
+        rig.Host.TapOn(rig.Screen<UIHome>(SceneID.Home).shopButton!);
+        rig.Host.StepUntil(() => rig.Scenes.Contains(SceneID.Shop), 600, $"the shop open from home at level {Profile.Instance!.Level}");
+        rig.Host.StepUntil(() => !rig.Scenes.Contains(SceneID.Shop), 1200, "the shop left");
+        return true;
     }
 
     private static void CloseAnyAd(PlayFlowRig rig)

@@ -45,8 +45,6 @@ public static class CompleteScreen
         next.SceneObject.Name = "NextButton";
         complete.mainButton = next;
         complete.completeRT = blockRect;
-
-        root.SetActive(true);
     }
 
     /// <summary>The teaser: the next skin dimmed on a plate, with a lock and the level that unlocks it.</summary>

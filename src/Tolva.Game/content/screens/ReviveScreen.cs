@@ -43,6 +43,5 @@ public static class ReviveScreen
 
         revive.fillImage = fill;
         revive.txtTime = seconds;
-        root.SetActive(true);
     }
 }

@@ -29,6 +29,5 @@ public static class ShowItemPopupScreen
 
         popup.label = cardObject.Transform.Find("Title")!.SceneObject.GetComponent<Text>();
         popup.moreText = more.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
-        root.SetActive(true);
     }
 }
