@@ -96,11 +96,11 @@ public static class SplashArt
         var n = hit.Normal;
         float diffuse = MathF.Max(0, Vector3.Dot(n, Light));
         var half = Vector3.Normalize(Light - Forward);
-        float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 36) * hit.Gloss;
+        float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 36) * hit.Gloss;
         // A cool rim where the surface turns away from the eye.
         float rim = MathF.Pow(1 - MathF.Abs(Vector3.Dot(n, Forward)), 3) * 0.18f;
         var baseColor = new Vector3(hit.Color.R, hit.Color.G, hit.Color.B);
-        return baseColor * (0.5f + 0.62f * diffuse) + new Vector3(spec + rim);
+        return baseColor * (0.5f + 0.62f * diffuse) + new Vector3(shine + rim);
     }
 
     // --- the scene -------------------------------------------------------------------------------
