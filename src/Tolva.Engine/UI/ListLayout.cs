@@ -6,8 +6,8 @@ namespace Tolva.Engine;
 /// Places the active children of its object in rows from the top: one column is a vertical list,
 /// more make a grid. Cells have a fixed height; a width of 0 shares the row among the columns.
 /// Its own rectangle spans its parent's width from the parent's top edge and is as tall as the
-/// rows need, so a <see cref="ScrollView"/> can move it. Arranges again each frame (items come
-/// and go) and at once on <see cref="Arrange"/>.
+/// rows need, so a <see cref="ScrollView"/> can move it. Arranges again on a frame in which its
+/// items or its width changed (items come and go), and at once on <see cref="Arrange"/>.
 /// </summary>
 public sealed class ListLayout : Component
 {
@@ -28,11 +28,17 @@ public sealed class ListLayout : Component
     public RectTransform Rect => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     protected override void OnEnabled() => Arrange();
-    protected override void OnLateUpdate() => Arrange();
+    private int _arrangedFor;
+
+    protected override void OnLateUpdate()
+    {
+        if (Signature(Rect) != _arrangedFor) Arrange();
+    }
 
     public void Arrange()
     {
         var rect = Rect;
+        _arrangedFor = Signature(rect);
         int columns = Math.Max(1, Columns);
         float width = ParentWidth(rect) - PaddingLeft - PaddingRight;
         float cellWidth = CellSize.X > 0 ? CellSize.X : MathF.Max(0, (width - Spacing.X * (columns - 1)) / columns);
@@ -57,6 +63,17 @@ public sealed class ListLayout : Component
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(0, ContentHeight);
+    }
+
+    // The active items in their order and the width they share: what the placement depends on.
+    private int Signature(RectTransform rect)
+    {
+        var hash = new HashCode();
+        hash.Add(ParentWidth(rect));
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) hash.Add(children[i].SceneObject);
+        return hash.ToHashCode();
     }
 
     private static float ParentWidth(RectTransform rect) =>
@@ -85,9 +102,14 @@ public sealed class ScrollView : Selectable
         {
             // Items added a moment ago (while a screen is built) count at once.
             Content?.SceneObject.GetComponent<ListLayout>()?.Arrange();
-            _offset = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, MaxOffset);
-            if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -_offset);
+            Place(value);
         }
+    }
+
+    private void Place(float offset)
+    {
+        _offset = Math.Clamp(float.IsNaN(offset) ? 0 : offset, 0, MaxOffset);
+        if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -_offset);
     }
 
     /// <summary>0 when the content fits.</summary>
@@ -112,8 +134,8 @@ public sealed class ScrollView : Selectable
         else if (bottom > Offset + viewport.LayoutRect.Height) Offset = bottom - viewport.LayoutRect.Height;
     }
 
-    // The content may have shrunk or grown since the last frame.
-    protected override void OnLateUpdate() => Offset = _offset;
+    // The content may have shrunk or grown since the last frame; its list arranges itself.
+    protected override void OnLateUpdate() => Place(_offset);
 
     internal override bool FollowsDrags => true;
 
