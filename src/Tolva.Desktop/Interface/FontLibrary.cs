@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -196,19 +195,19 @@ public sealed unsafe class FontAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image.Data = null;
         }
-        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        // The chain grows out of the atlas's own memory, so the atlas is never held twice.
+        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 2);
+        var chain = atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha ? null : (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        if (chain == null)
         {
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             Raylib.MemFree(recs);
             return null;
         }
-        int size = MipChain.Size(atlas.Width, atlas.Height, 2);
-        var chain = (byte*)NativeMemory.Alloc((nuint)size);
-        MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, new Span<byte>(chain, size));
-        var made = new FontAtlas(path, glyphs, recs, codepoints.Length, chain, atlas.Width, atlas.Height);
-        Raylib.UnloadImage(atlas);
-        return made;
+        var levels = new Span<byte>(chain, size);
+        MipChain.Build(levels[..(width * height * 2)], width, height, 2, levels);
+        return new FontAtlas(path, glyphs, recs, codepoints.Length, chain, width, height);
     }
 
     /// <summary>The atlas on the GPU as a raylib font, which then owns the glyphs; null when the upload failed. Call once, on the window's thread.</summary>
@@ -216,7 +215,7 @@ public sealed unsafe class FontAtlas
     {
         if (_chain == null) throw new InvalidOperationException($"The atlas of '{Path}' was already uploaded or released.");
         var texture = TextureCache.UploadSmooth(new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 2)), _width, _height, PixelFormat.UncompressedGrayAlpha);
-        NativeMemory.Free(_chain);
+        Raylib.MemFree(_chain);
         _chain = null;
         if (texture.Id == 0)
         {
@@ -232,7 +231,7 @@ public sealed unsafe class FontAtlas
     /// <summary>Frees what was rasterised, for an atlas that will not be uploaded.</summary>
     public void Release()
     {
-        if (_chain != null) NativeMemory.Free(_chain);
+        if (_chain != null) Raylib.MemFree(_chain);
         if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
         if (_recs != null) Raylib.MemFree(_recs);
         _chain = null;

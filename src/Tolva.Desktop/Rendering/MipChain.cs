@@ -29,7 +29,10 @@ public static class MipChain
         return chain;
     }
 
-    /// <summary>Writes the full chain into <paramref name="chain"/>, which holds <see cref="Size"/> bytes (native memory, say, for a large atlas).</summary>
+    /// <summary>
+    /// Writes the full chain into <paramref name="chain"/>, which holds <see cref="Size"/> bytes; the
+    /// image may already lie at its start, as when the chain is grown out of the image's own memory.
+    /// </summary>
     public static void Build(ReadOnlySpan<byte> pixels, int width, int height, int channels, Span<byte> chain)
     {
         if (width < 1 || height < 1 || channels < 1 || pixels.Length < width * height * channels)
