@@ -37,9 +37,12 @@ public static class Tour
         string? lastTop = null;
         long gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         using var sampler = new AllocationSampler();
+        var memory = new MemorySamples(TimeSpan.FromSeconds(Math.Max(5, seconds / 12)));
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
         {
+            sampler.Recording = false;
+            memory.SampleWhenDue(wall.Elapsed);
             context.Clock.TargetFrameRate = 0;
             sampler.Recording = playing;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -85,6 +88,7 @@ public static class Tour
         output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
         output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        output.WriteLine("  memory over the tour:  " + memory.Summary());
         return 0;
     }
 
