@@ -16,9 +16,9 @@ public static class Tour
 {
     private const int ShopEveryLevels = 3;
 
-    public static int Run(TextWriter output, double seconds, int level, string dataDir)
+    public static int Run(TextWriter output, double seconds, int level, WindowSize window, string dataDir)
     {
-        using var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir }, Console.Error);
+        using var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir, Window = window }, Console.Error);
         if (host is null) return 1;
         var context = host.Context;
         GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = level, Autoplay = true });
@@ -37,9 +37,12 @@ public static class Tour
         string? lastTop = null;
         long gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         using var sampler = new AllocationSampler();
+        var memory = new MemorySamples(TimeSpan.FromSeconds(Math.Max(5, seconds / 12)));
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
         {
+            sampler.Recording = false;
+            memory.SampleWhenDue(wall.Elapsed);
             context.Clock.TargetFrameRate = 0;
             sampler.Recording = playing;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -75,7 +78,7 @@ public static class Tour
                 home.Shop();
         }
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(c, $"Tour of the game in the window {DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight}, autoplay from level {level}: "
+        output.WriteLine(string.Create(c, $"Tour of the game in the window {host.Window}, autoplay from level {level}: "
             + $"{wall.Elapsed.TotalSeconds:F0} s, {all.Count} frames, {levels} towers, load {LoadAverage()} on {Environment.ProcessorCount} cores"));
         output.WriteLine("  screens seen: " + string.Join(", ", screens.OrderBy(s => s.Key).Select(s => $"{s.Key} x{s.Value}")));
         output.WriteLine("  every frame:           " + all.Summary());
@@ -85,6 +88,7 @@ public static class Tour
         output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
         output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        output.WriteLine("  memory over the tour:  " + memory.Summary());
         return 0;
     }
 
