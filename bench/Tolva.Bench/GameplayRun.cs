@@ -36,8 +36,19 @@ public sealed class GameplayRun : IDisposable
         GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
         _layers = layers;
         GameStartup.Start(_host.Context);
+        AwaitStartupServices();
         HoldTuning();
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
+    }
+
+    // The social analytics service finishes starting on a timer of its own; the window is still at
+    // its first frames by then, while headless warm-up could outrun it. Waiting lets its one-off
+    // flush of the events queued before it land in the warm-up, not in the measured play.
+    private static void AwaitStartupServices()
+    {
+        var social = ServiceSdks.Current.SocialAnalytics;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!social.IsInitialized && waited.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
     }
 
     /// <summary>Rings broken so far, over every level played.</summary>

@@ -15,6 +15,7 @@ public sealed partial class Gameplay : Component
 {
     private const float WinScreenDelay = 1.5f;
     private const float PitchFall = 0.05f;
+    private const int BrokenRingRoom = 32;
 
     // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
@@ -83,6 +84,8 @@ public sealed partial class Gameplay : Component
         ApplyLaunchOverrides();
 
         Garbage = new SceneObject("Garbage", SceneObject);
+        // Broken rings wait here for a second; room for a few seconds of the fastest smashing.
+        Garbage.Transform.EnsureChildCapacity(BrokenRingRoom);
 
         var colors = ColorManager.Instance!;
         colors.RandomColor();
