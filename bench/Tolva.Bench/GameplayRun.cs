@@ -87,7 +87,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
+        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true } || ScreenInFront)) GoOnFromScreens();
         else switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
@@ -97,6 +97,9 @@ public sealed class GameplayRun : IDisposable
         _host.StepFrame();
         return Observe();
     }
+
+    // A popup in front of the level being played (the rate popup opens over one).
+    private static bool ScreenInFront => SceneManager.Instance?.TopScreen is not (null or GameplayScene or UIHome);
 
     // The ball plays by itself but has no autoplay player to go on from the screens between levels.
     private bool ThumbLeavesScreens => !_autoplay || Gameplay.Instance is { } g && g.GetComponent<AutoPlayer>() is null;

@@ -27,6 +27,7 @@ public static class Targets
     {
         var report = new TargetReport(output);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
+        report.Heading($"Tiered compilation: call counting delay {CallCountingDelay()} ms (the runtime's default is 100)");
         LevelBuild(report, sizes.Builds);
         SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
         ProfileSave(report, sizes.Saves);
@@ -154,6 +155,10 @@ public static class Targets
         report.Heading($"Simulation with the autoplay player: levels 1-{lastLevel}, {frames:0} game frames in {clock.Elapsed.TotalSeconds:0.00} s");
         report.AtLeast("simulation: game frames per second", frames / clock.Elapsed.TotalSeconds, SimulationFramesPerSecond, "fps");
     }
+
+    private static string CallCountingDelay() =>
+        Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs")
+        ?? AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100";
 
     private static HeadlessHost StartedGame()
     {
