@@ -16,9 +16,9 @@ public static class Tour
 {
     private const int ShopEveryLevels = 3;
 
-    public static int Run(TextWriter output, double seconds, int level, string dataDir)
+    public static int Run(TextWriter output, double seconds, int level, WindowSize window, string dataDir)
     {
-        using var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir }, Console.Error);
+        using var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir, Window = window }, Console.Error);
         if (host is null) return 1;
         var context = host.Context;
         GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = level, Autoplay = true });
@@ -78,7 +78,7 @@ public static class Tour
                 home.Shop();
         }
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(c, $"Tour of the game in the window {DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight}, autoplay from level {level}: "
+        output.WriteLine(string.Create(c, $"Tour of the game in the window {host.Window}, autoplay from level {level}: "
             + $"{wall.Elapsed.TotalSeconds:F0} s, {all.Count} frames, {levels} towers, load {LoadAverage()} on {Environment.ProcessorCount} cores"));
         output.WriteLine("  screens seen: " + string.Join(", ", screens.OrderBy(s => s.Key).Select(s => $"{s.Key} x{s.Value}")));
         output.WriteLine("  every frame:           " + all.Summary());

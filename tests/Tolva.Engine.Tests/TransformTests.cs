@@ -140,4 +140,139 @@ public sealed class TransformTests
         Assert.Equal(["c", "b", "a"], root.Transform.Children.Select(t => t.SceneObject.Name));
         Assert.Equal(1, b.Transform.SiblingIndex);
     }
+
+    // --- cached world placement ---------------------------------------------------
+
+    /// <summary>The world placement worked out from the local values up the whole chain, nothing cached.</summary>
+    private static (Matrix4x4 LocalToWorld, Vector3 Position, Quaternion Rotation, Vector3 Scale) FromScratch(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent is null) return (local, t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var parent = FromScratch(t.Parent);
+        return (local * parent.LocalToWorld, Vector3.Transform(t.LocalPosition, parent.LocalToWorld),
+            Quaternion.Normalize(parent.Rotation * t.LocalRotation), parent.Scale * t.LocalScale);
+    }
+
+    private static void MatchesFromScratch(Transform t, string because)
+    {
+        var expected = FromScratch(t);
+        MatrixNear(expected.LocalToWorld, t.LocalToWorld, because);
+        Assert.True(Vector3.Distance(expected.Position, t.Position) < 1e-4f, $"{t.SceneObject.Name} position {t.Position}, expected {expected.Position} ({because})");
+        Assert.True(MathF.Abs(Quaternion.Dot(expected.Rotation, t.Rotation)) > 0.99999f, $"{t.SceneObject.Name} rotation {t.Rotation}, expected {expected.Rotation} ({because})");
+        Assert.True(Vector3.Distance(expected.Scale, t.LossyScale) < 1e-4f, $"{t.SceneObject.Name} scale {t.LossyScale}, expected {expected.Scale} ({because})");
+        Assert.True(Matrix4x4.Invert(expected.LocalToWorld, out var inverse));
+        MatrixNear(inverse, t.WorldToLocal, because + ", inverse");
+    }
+
+    private static void MatrixNear(Matrix4x4 expected, Matrix4x4 actual, string because)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+            {
+                float e = expected[r, c], a = actual[r, c];
+                Assert.True(MathF.Abs(e - a) <= 1e-4f * MathF.Max(1f, MathF.Abs(e)), $"[{r},{c}] is {a}, expected {e} ({because})\n{actual}\n{expected}");
+            }
+    }
+
+    public static TheoryData<string> Changes => new() { "parent moves", "grandparent turns", "parent scales", "child re-parented", "child re-parented in place", "parent's world position set", "grandparent's euler angles set" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_cached_world_placement_follows_changes_up_the_chain_and_leaves_siblings_alone(string change)
+    {
+        using var host = new HeadlessHost();
+        var grandparent = new SceneObject("grandparent").Transform;
+        grandparent.LocalPosition = new Vector3(0, 1, 0);
+        var parent = new SceneObject("parent", grandparent.SceneObject).Transform;
+        parent.LocalPosition = new Vector3(2, 0, 0);
+        parent.LocalEulerAngles = new Vector3(0, 30, 0);
+        var child = new SceneObject("child", parent.SceneObject).Transform;
+        child.LocalPosition = new Vector3(0, 0, -1);
+        child.LocalScale = new Vector3(1, 2, 1);
+        var sibling = new SceneObject("sibling", grandparent.SceneObject).Transform;
+        sibling.LocalPosition = new Vector3(-3, 0, 0);
+        var elsewhere = new SceneObject("elsewhere").Transform;
+        elsewhere.LocalEulerAngles = new Vector3(0, 0, 45);
+        elsewhere.LocalPosition = new Vector3(5, 5, 0);
+
+        Transform[] all = [grandparent, parent, child, sibling, elsewhere];
+        foreach (var t in all) MatchesFromScratch(t, "before");
+        var childBefore = child.Position;
+        var siblingBefore = sibling.LocalToWorld;
+
+        switch (change)
+        {
+            case "parent moves": parent.LocalPosition += new Vector3(0, 0, 4); break;
+            case "grandparent turns": grandparent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f); break;
+            case "parent scales": parent.LocalScale = new Vector3(3, 3, 3); break;
+            case "child re-parented": child.SetParent(elsewhere, keepWorld: false); break;
+            case "child re-parented in place": child.SetParent(elsewhere, keepWorld: true); break;
+            case "parent's world position set": parent.Position = new Vector3(-4, 2, 9); break;
+            case "grandparent's euler angles set": grandparent.EulerAngles = new Vector3(10, 200, 0); break;
+        }
+
+        foreach (var t in all) MatchesFromScratch(t, change);
+        if (change == "child re-parented in place") Assert.True(Vector3.Distance(childBefore, child.Position) < 1e-4f);
+        else Assert.True(Vector3.Distance(childBefore, child.Position) > 0.1f, $"the child should have moved when the {change}");
+        if (change is "child re-parented" or "child re-parented in place" or "parent moves" or "parent scales" or "parent's world position set")
+            Assert.Equal(siblingBefore, sibling.LocalToWorld);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Random_changes_to_a_tree_keep_every_cached_placement_equal_to_one_worked_out_from_scratch(int seed)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 12; i++)
+        {
+            var parent = i == 0 || random.Next(4) == 0 ? null : nodes[random.Next(nodes.Count)].SceneObject;
+            nodes.Add(new SceneObject("n" + i, parent).Transform);
+        }
+        float Coordinate() => (float)(random.NextDouble() * 8 - 4);
+        Vector3 Point() => new(Coordinate(), Coordinate(), Coordinate());
+        Vector3 Scale() => new(0.5f + (float)random.NextDouble() * 1.5f, 0.5f + (float)random.NextDouble() * 1.5f, 0.5f + (float)random.NextDouble() * 1.5f);
+        Quaternion Turn() => Quaternion.Normalize(new Quaternion(Coordinate(), Coordinate(), Coordinate(), Coordinate()));
+
+        for (int step = 0; step < 400; step++)
+        {
+            var node = nodes[random.Next(nodes.Count)];
+            string op;
+            switch (random.Next(9))
+            {
+                case 0: node.LocalPosition = Point(); op = "local position"; break;
+                case 1: node.LocalRotation = Turn(); op = "local rotation"; break;
+                case 2: node.LocalScale = Scale(); op = "local scale"; break;
+                case 3: node.Position = Point(); op = "world position"; break;
+                case 4: node.Rotation = Turn(); op = "world rotation"; break;
+                case 5: node.LocalEulerAngles = Point() * 40; op = "local euler angles"; break;
+                case 6: node.Rotate(Point() * 10); op = "rotate"; break;
+                default:
+                    var target = nodes[random.Next(nodes.Count)];
+                    bool wouldLoop = false;
+                    for (var p = target; p is not null; p = p.Parent) wouldLoop |= p == node;
+                    var newParent = wouldLoop || random.Next(5) == 0 ? null : target;
+                    bool keepWorld = random.Next(2) == 0;
+                    // Keeping the world placement under a sheared parent is approximate, so only a plain re-parent there.
+                    node.SetParent(newParent, keepWorld && newParent is not null && IsUniformlyScaled(newParent));
+                    op = $"re-parent to {newParent?.SceneObject.Name ?? "root"}";
+                    break;
+            }
+            // Read some placements now and then, so later changes meet a mix of clean and dirty nodes.
+            var probe = nodes[random.Next(nodes.Count)];
+            if (random.Next(2) == 0) MatchesFromScratch(probe, $"step {step}: {op} on {node.SceneObject.Name}");
+        }
+        foreach (var t in nodes) MatchesFromScratch(t, "at the end");
+    }
+
+    private static bool IsUniformlyScaled(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p.LocalScale.X != p.LocalScale.Y || p.LocalScale.Y != p.LocalScale.Z) return false;
+        return true;
+    }
 }

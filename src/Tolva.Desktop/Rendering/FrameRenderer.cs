@@ -9,10 +9,11 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _ui;
 
-    public FrameRenderer(EngineLog log)
+    /// <param name="fonts">The fonts as <see cref="FontLibrary.Prepare"/> rasterises them, started before the window opened.</param>
+    public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts)
     {
         _textures = new TextureCache(log);
-        _fonts = new FontLibrary(log);
+        _fonts = new FontLibrary(log, fonts);
         Scene = new SceneRenderer(log, _textures);
         _ui = new UiRenderer(_textures, _fonts);
     }
