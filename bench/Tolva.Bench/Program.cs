@@ -17,10 +17,19 @@ if (args is ["alloc", ..])
 
 // "targets" measures the headless figures of the performance budget and prints each beside its target.
 // "targets --smoke" runs each of them briefly, only to show that they still run (CI does).
+// "targets --only build,play" runs only the parts named (build, play, save, simulation).
 if (args is ["targets", ..])
 {
     bool smoke = args.Contains("--smoke");
-    int missed = Targets.Run(Console.Out, smoke ? Targets.Sizes.Smoke : Targets.Sizes.Full);
+    int onlyAt = Array.IndexOf(args, "--only");
+    var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : [];
+    var unknown = only.Except(Targets.Parts).ToArray();
+    if (unknown.Length > 0)
+    {
+        Console.Error.WriteLine($"Unknown part(s) {string.Join(", ", unknown)}; the parts are {string.Join(", ", Targets.Parts)}.");
+        return 2;
+    }
+    int missed = Targets.Run(Console.Out, smoke ? Targets.Sizes.Smoke : Targets.Sizes.Full, only);
     return smoke || missed == 0 ? 0 : 1;
 }
 

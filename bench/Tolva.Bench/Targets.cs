@@ -23,15 +23,20 @@ public static class Targets
         public static readonly Sizes Smoke = new(3, 60, 300, 3, 1);
     }
 
-    public static int Run(TextWriter output, Sizes sizes)
+    /// <summary>The parts a run can be narrowed to with <c>--only</c>.</summary>
+    public static readonly string[] Parts = ["build", "play", "save", "simulation"];
+
+    /// <param name="only">Parts to run (of <see cref="Parts"/>); empty runs them all.</param>
+    public static int Run(TextWriter output, Sizes sizes, IReadOnlyCollection<string>? only = null)
     {
         var report = new TargetReport(output);
+        bool Runs(string part) => only is null || only.Count == 0 || only.Contains(part);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
         report.Heading($"Tiered compilation: call counting delay {CallCountingDelay()} ms (the runtime's default is 100)");
-        LevelBuild(report, sizes.Builds);
-        SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
-        ProfileSave(report, sizes.Saves);
-        Simulation(report, sizes.SimulatedLevels);
+        if (Runs("build")) LevelBuild(report, sizes.Builds);
+        if (Runs("play")) SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
+        if (Runs("save")) ProfileSave(report, sizes.Saves);
+        if (Runs("simulation")) Simulation(report, sizes.SimulatedLevels);
         report.Heading(report.Missed == 0 ? "Every target met." : $"{report.Missed} target(s) missed.");
         return report.Missed;
     }
@@ -62,6 +67,8 @@ public static class Targets
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 rings = tower.Layers.Count;
+                // As the play field does when the next level loads: the rings go back for the next tower.
+                TowerPool.Instance!.GiveTower(tower, null);
                 SceneObject.Destroy(tower.SceneObject);
                 host.StepFrame();
                 if (i < 0) continue;
@@ -83,9 +90,12 @@ public static class Targets
         run.Step(warmup);
         var play = new List<double>(frames);
         long playBytes = 0, changeBytes = 0;
-        int allocatingFrames = 0, changeFrames = 0;
+        int allocatingFrames = 0, changeFrames = 0, overBudget = 0;
+        string worstWhat = "";
         double worstChange = 0, worstChangePause = 0;
         int levels = run.Levels, breaks = run.Breaks, supers = run.SuperCombos;
+        var runPause = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
         {
             bool playing = run.PlayingInView;
@@ -105,11 +115,15 @@ public static class Targets
             else
             {
                 changeFrames++;
+                if (us / 1000 > FrameBudgetMs) overBudget++;
                 changeBytes += bytes;
-                if (us / 1000 > worstChange) (worstChange, worstChangePause) = (us / 1000, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+                if (us / 1000 > worstChange)
+                    (worstChange, worstChangePause, worstWhat) = (us / 1000, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, OnScreen(i));
             }
         }
         int won = run.Levels - levels;
+        double runPaused = (GC.GetTotalPauseDuration() - runPause).TotalMilliseconds;
+        string collections = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
         report.Heading($"Steady play headless: {frames} frames, {run.Breaks - breaks} rings broken, {run.SuperCombos - supers} super combos, "
             + $"{won} towers played down to the stage ring and won");
         report.AtMost("frame of play: mean time", play.DefaultIfEmpty().Average(), SteadyFrameUs, "us");
@@ -118,8 +132,16 @@ public static class Targets
         report.Info($"frames of play that allocated (of {play.Count})", allocatingFrames, "frames");
         report.AtMost("win and next level: worst frame", worstChange, FrameBudgetMs, "ms");
         report.Info("  of which garbage collection paused", worstChangePause, "ms");
+        report.Heading($"    in it: {worstWhat}");
+        report.Info($"win and next level: frames over {FrameBudgetMs} ms", overBudget, "frames");
         report.Info($"win and next level: allocated per level ({changeFrames} frames)", won > 0 ? changeBytes / (double)won : 0, "bytes");
+        report.Info($"garbage collection paused in all, collections {collections} (gen 0/1/2)", runPaused, "ms");
     }
+
+    // What the player had in front of them in a frame of the level change, to tell its cause.
+    private static string OnScreen(int frame) =>
+        $"frame {frame} of the run: top screen {SceneManager.Instance?.TopScreen?.SceneObject.Name ?? "none"}, "
+        + $"ad {(Ads.Instance is { AdOnScreen: true } ? "on screen" : "not on screen")}, play field {Gameplay.Instance?.State?.GetType().Name ?? "not loaded"}";
 
     // Key derivation, cipher and the atomic write of the save file.
     private static void ProfileSave(TargetReport report, int saves)

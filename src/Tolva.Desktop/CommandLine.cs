@@ -12,7 +12,6 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public bool NoScreens { get; init; }
     public bool Ball { get; init; }
-    public bool Demo { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
@@ -27,6 +26,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where the screenshot tour saves its pictures; with it the run ends when the tour does.</summary>
     public string? TourDir { get; init; }
+
+    /// <summary>Opens the window this size instead of the size it had when last closed.</summary>
+    public WindowSize? Window { get; init; }
 
     /// <summary>Renders the game view at twice its size and scales it down, for smooth edges.</summary>
     public bool Supersample { get; init; }
@@ -63,8 +65,8 @@ public static class CommandLine
           --autoplay          the game holds the finger by itself
           --no-screens        the play field alone: no title card, no home screen over it
           --ball              a bouncing ball plays the tower instead of the gun
-          --demo              show the built-in demo scene instead of the game
           --show-ad KIND      show a house ad once one is ready: interstitial or rewarded
+          --window WxH        open the window W by H pixels (for example 1080x1920)
           --supersample       render at twice the size and scale down (smoother edges, slower)
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --tour DIR          play through every screen and save one PNG per moment into DIR, then exit
@@ -104,9 +106,6 @@ public static class CommandLine
                 case "--ball":
                     options = options with { Ball = true };
                     break;
-                case "--demo":
-                    options = options with { Demo = true };
-                    break;
                 case "--supersample":
                     options = options with { Supersample = true };
                     break;
@@ -121,6 +120,10 @@ public static class CommandLine
                 case "--tour":
                     if (Value() is not { Length: > 0 } tourDir) return Fail("--tour needs a folder");
                     options = options with { TourDir = tourDir };
+                    break;
+                case "--window":
+                    if (!WindowSize.TryParse(Value(), out var window)) return Fail($"--window needs a size such as 1080x1920, at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}");
+                    options = options with { Window = window };
                     break;
                 case "--skin":
                     if (Value() is not { Length: > 0 } skin) return Fail("--skin needs a skin id");

@@ -34,7 +34,7 @@ public sealed class DesktopHost : IDisposable
     private int _frames;
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options, string dataFolder)
+    private DesktopHost(DesktopOptions options, string dataFolder, Task<PreparedFonts> fonts)
     {
         Context = new EngineContext(new EngineOptions
         {
@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
-        _renderer = new FrameRenderer(Context.Log);
+        _renderer = new FrameRenderer(Context.Log, fonts);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
         UpdateView();
@@ -55,6 +55,9 @@ public sealed class DesktopHost : IDisposable
 
     public EngineContext Context { get; }
     public FrameRenderer Renderer => _renderer;
+
+    /// <summary>The window's size now.</summary>
+    public WindowSize Window => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Frame time fed to the engine instead of the measured one; captures use 1/60 s so they show the same moment every run.</summary>
     public float? FixedFrameTime { get; set; }
@@ -79,11 +82,15 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
-        var placement = WindowPlacement.Load(dataFolder);
+        // A size asked for wins over the placement of the last run.
+        var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
+        var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
+        // Rasterising the fonts needs no window: it runs while the window opens.
+        var fonts = FontLibrary.Prepare();
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(placement?.Width ?? DefaultWidth, placement?.Height ?? DefaultHeight, "Tolva");
+        Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())
         {
             errors.WriteLine(NoDisplayMessage);
@@ -94,7 +101,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
-        var host = new DesktopHost(options, dataFolder);
+        var host = new DesktopHost(options, dataFolder, fonts);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
     }

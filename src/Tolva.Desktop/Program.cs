@@ -39,19 +39,8 @@ GameStartup.Register(context, new GameLaunchOptions
     Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
 });
 if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
-DemoScene.Register(context);
-bool game = !options.Demo && context.World.Catalogue.Contains(GameStartup.FirstScene);
-if (!game && !options.Demo) context.Log.Info($"The game's scene '{GameStartup.FirstScene}' is not there yet; showing the demo scene.");
-if (!game)
-{
-    context.Log.Info("Showing the built-in demo scene.");
-    context.World.LoadScene(DemoScene.Name);
-}
-else
-{
-    if (options.NoScreens) GameStartup.Start(context);
-    else GameStartup.Launch(context);
-    if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
-    if (options.TourDir is { } dir) host.StartTour(new ScreenTour(context), dir);
-}
+if (options.NoScreens) GameStartup.Start(context);
+else GameStartup.Launch(context);
+if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
+if (options.TourDir is { } dir) host.StartTour(new ScreenTour(context), dir);
 return host.Run();

@@ -3,12 +3,12 @@ namespace Tolva.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("", null, null, null, false, false, null, CommandLine.DefaultCaptureFrames)]
-    [InlineData("--data-dir /tmp/tolva --seed 42 --level 3", "/tmp/tolva", 42, 3, false, false, null, CommandLine.DefaultCaptureFrames)]
-    [InlineData("--seed -7 --autoplay", null, -7, null, true, false, null, CommandLine.DefaultCaptureFrames)]
-    [InlineData("--demo --screenshot shot.png --frames 5", null, null, null, false, true, "shot.png", 5)]
-    [InlineData("--frames 30 --screenshot out/a.png", null, null, null, false, false, "out/a.png", 30)]
-    public void Valid_arguments_give_the_options(string line, string? dataDir, int? seed, int? level, bool autoplay, bool demo, string? screenshot, int frames)
+    [InlineData("", null, null, null, false, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--data-dir /tmp/tolva --seed 42 --level 3", "/tmp/tolva", 42, 3, false, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--seed -7 --autoplay", null, -7, null, true, null, CommandLine.DefaultCaptureFrames)]
+    [InlineData("--screenshot shot.png --frames 5", null, null, null, false, "shot.png", 5)]
+    [InlineData("--frames 30 --screenshot out/a.png", null, null, null, false, "out/a.png", 30)]
+    public void Valid_arguments_give_the_options(string line, string? dataDir, int? seed, int? level, bool autoplay, string? screenshot, int frames)
     {
         var parsed = CommandLine.Parse(Split(line));
 
@@ -18,7 +18,6 @@ public class CommandLineTests
         Assert.Equal(seed, o.Seed);
         Assert.Equal(level, o.Level);
         Assert.Equal(autoplay, o.Autoplay);
-        Assert.Equal(demo, o.Demo);
         Assert.Equal(screenshot, o.ScreenshotPath);
         Assert.Equal(frames, o.Frames);
         Assert.False(o.ShowHelp);
@@ -58,6 +57,13 @@ public class CommandLineTests
     [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
     [InlineData("--show-ad", "--show-ad needs interstitial or rewarded")]
     [InlineData("--show-ad banner", "--show-ad needs interstitial or rewarded")]
+    [InlineData("--window", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window 1080", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window 1080x", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window 179x1920", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window 1080x319", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window -540x960", "--window needs a size such as 1080x1920, at least 180x320")]
+    [InlineData("--window 540x960x2", "--window needs a size such as 1080x1920, at least 180x320")]
     public void Wrong_arguments_are_refused_with_the_reason(string line, string error)
     {
         var parsed = CommandLine.Parse(Split(line));
@@ -77,6 +83,17 @@ public class CommandLineTests
         Assert.Equal(skin, o.Skin);
         Assert.Equal(renderDir, o.RenderSkinsDir);
     }
+
+    [Theory]
+    [InlineData("--window 1080x1920", 1080, 1920)]
+    [InlineData("--window 180x320 --seed 2", 180, 320)]
+    public void A_window_size_is_read_as_width_by_height(string line, int width, int height)
+    {
+        Assert.Equal(new WindowSize(width, height), CommandLine.Parse(Split(line)).Options!.Window);
+    }
+
+    [Fact]
+    public void Without_a_window_size_the_last_placement_decides() => Assert.Null(CommandLine.Parse(Split("--level 2")).Options!.Window);
 
     [Theory]
     [InlineData("--show-ad interstitial", HouseAdKind.Interstitial)]

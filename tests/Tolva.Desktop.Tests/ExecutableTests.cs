@@ -7,22 +7,26 @@ public sealed class ExecutableTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-desktop-test-" + Guid.NewGuid().ToString("N"));
 
-    [SkippableFact]
-    public unsafe void A_capture_under_Xvfb_is_a_window_sized_picture_of_the_game()
+    [SkippableTheory]
+    [InlineData(null, DesktopHost.DefaultWidth, DesktopHost.DefaultHeight)]
+    [InlineData("900x700", 900, 700)]
+    public unsafe void A_capture_under_Xvfb_is_a_window_sized_picture_of_the_game(string? window, int width, int height)
     {
         Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
         var png = Path.Combine(_folder, "capture.png");
+        string[] size = window is null ? [] : ["--window", window];
 
-        var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--screenshot", png, "--frames", "30"], underXvfb: true);
+        var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, "data"), "--screenshot", png, "--frames", "30", .. size], underXvfb: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.True(File.Exists(png), "no PNG was written");
-        Assert.DoesNotContain("demo scene", File.ReadAllText(Path.Combine(_folder, "data", GameStartup.LogFileName)));
+        // The play field logs the start of its level: the capture is of the game, not of an empty window.
+        Assert.Contains("[Warning] Start", File.ReadAllText(Path.Combine(_folder, "data", GameStartup.LogFileName)));
         var image = Raylib.LoadImage(png);
         try
         {
-            Assert.Equal(DesktopHost.DefaultWidth, image.Width);
-            Assert.Equal(DesktopHost.DefaultHeight, image.Height);
+            Assert.Equal(width, image.Width);
+            Assert.Equal(height, image.Height);
             var colors = Raylib.LoadImageColors(image);
             var distinct = new HashSet<(byte, byte, byte)>();
             for (int i = 0; i < image.Width * image.Height; i += 97) distinct.Add((colors[i].R, colors[i].G, colors[i].B));

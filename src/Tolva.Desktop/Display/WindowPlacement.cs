@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tolva.Desktop;
 
@@ -22,14 +23,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     // Enough of the title bar to grab the window by.
     private const int GrabMargin = 40;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     /// <summary>The placement saved in the folder, or null when there is none or it cannot be read.</summary>
     public static WindowPlacement? Load(string folder)
     {
         try
         {
-            var placement = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(Path.Combine(folder, FileName)), Json);
+            var placement = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(folder, FileName)), WindowPlacementJson.Default.WindowPlacement);
             return placement is { Width: >= SmallestWidth, Height: >= SmallestHeight } ? placement : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException) { return null; }
@@ -41,7 +40,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var path = Path.Combine(folder, FileName);
         try
         {
-            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(path + ".tmp", path, overwrite: true);
             return true;
         }
@@ -58,3 +57,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         return false;
     }
 }
+
+/// <summary>The placement file's JSON, made when the game is built, so no reflection reads it.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

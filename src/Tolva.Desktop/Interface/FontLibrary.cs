@@ -7,13 +7,12 @@ namespace Tolva.Desktop;
 /// <summary>
 /// The interface fonts: a TTF the machine has (found through fontconfig), rendered large into
 /// a mipmapped atlas so it stays crisp from small labels to titles.
-/// Without one, raylib's own font, with one log line.
+/// Without one, raylib's own font, with one log line. The files are found and rasterised on a
+/// worker thread (<see cref="Prepare"/>) while the window opens; the atlases go to the GPU when
+/// the first text is drawn.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this size and scaled down; 128 keeps 100 px titles sharp.</summary>
-    private const int AtlasSize = 128;
-
     private static readonly string[] KnownBold =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -28,28 +27,63 @@ public sealed unsafe class FontLibrary : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
     ];
 
-    private readonly bool _ownsFonts;
+    private readonly EngineLog _log;
+    private readonly Task<PreparedFonts> _prepared;
+    private GlyphFont? _bold;
+    private GlyphFont? _regular;
+    private bool _ownsFonts;
 
-    public FontLibrary(EngineLog log)
+    public FontLibrary(EngineLog log, Task<PreparedFonts> prepared)
+    {
+        _log = log;
+        _prepared = prepared;
+    }
+
+    /// <summary>Finds and rasterises the fonts on a worker thread; needs no window.</summary>
+    public static Task<PreparedFonts> Prepare() => Task.Run(() =>
     {
         var boldPath = Find("DejaVu Sans:style=Bold", "sans-serif:bold", KnownBold);
         var regularPath = Find("DejaVu Sans:style=Book", "sans-serif", KnownRegular) ?? boldPath;
-        if (boldPath is not null && TryLoad(boldPath, out var bold))
+        var bold = boldPath is null ? null : FontAtlas.Rasterise(boldPath);
+        var regular = regularPath is null || regularPath == boldPath || bold is null ? null : FontAtlas.Rasterise(regularPath);
+        return new PreparedFonts(bold, regular);
+    });
+
+    public GlyphFont Bold
+    {
+        get
         {
-            Bold = new GlyphFont(bold);
-            Regular = regularPath != boldPath && regularPath is not null && TryLoad(regularPath, out var regular) ? new GlyphFont(regular) : Bold;
-            _ownsFonts = true;
-            log.Info($"Interface font: {boldPath}");
-        }
-        else
-        {
-            log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
-            Bold = Regular = new GlyphFont(Raylib.GetFontDefault());
+            if (_bold is null) Upload();
+            return _bold!;
         }
     }
 
-    public GlyphFont Bold { get; }
-    public GlyphFont Regular { get; }
+    public GlyphFont Regular
+    {
+        get
+        {
+            if (_regular is null) Upload();
+            return _regular!;
+        }
+    }
+
+    private void Upload()
+    {
+        var prepared = _prepared.GetAwaiter().GetResult();
+        if (prepared.Bold?.Upload() is { } bold)
+        {
+            _bold = new GlyphFont(bold);
+            _regular = prepared.Regular?.Upload() is { } regular ? new GlyphFont(regular) : _bold;
+            _ownsFonts = true;
+            _log.Info($"Interface font: {prepared.Bold.Path}");
+        }
+        else
+        {
+            prepared.Regular?.Release();
+            _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
+            _bold = _regular = new GlyphFont(Raylib.GetFontDefault());
+        }
+    }
 
     private static string? Find(string pattern, string generic, string[] known)
     {
@@ -82,13 +116,127 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    private static bool TryLoad(string path, out Font font)
+    public void Dispose()
     {
+        if (_bold is null)
+        {
+            // Never drawn with: the rasterised atlases were never uploaded.
+            if (_prepared.IsCompletedSuccessfully)
+            {
+                _prepared.Result.Bold?.Release();
+                _prepared.Result.Regular?.Release();
+            }
+            return;
+        }
+        if (!_ownsFonts) return;
+        Raylib.UnloadFont(_bold.Font);
+        if (_regular != _bold) Raylib.UnloadFont(_regular!.Font);
+    }
+}
+
+/// <summary>The interface fonts rasterised, not yet on the GPU; a null bold means no font file was usable.</summary>
+public sealed record PreparedFonts(FontAtlas? Bold, FontAtlas? Regular);
+
+/// <summary>
+/// One font file's glyphs rasterised into an atlas with its mipmaps, in memory, on any thread;
+/// <see cref="Upload"/> puts it on the GPU as a raylib font on the window's thread.
+/// </summary>
+public sealed unsafe class FontAtlas
+{
+    /// <summary>Glyphs are rasterised at this size and scaled down; 128 keeps 100 px titles sharp.</summary>
+    public const int GlyphSize = 128;
+
+    // The padding raylib's own font loading leaves around each glyph, so scaled-down glyphs do not bleed.
+    private const int Padding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private byte* _chain;
+    private readonly int _count;
+    private readonly int _width;
+    private readonly int _height;
+
+    private FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, byte* chain, int width, int height)
+    {
+        Path = path;
+        _glyphs = glyphs;
+        _recs = recs;
+        _count = count;
+        _chain = chain;
+        _width = width;
+        _height = height;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The glyphs of <paramref name="path"/> in an atlas with its mipmaps, or null when the file gives none.</summary>
+    public static FontAtlas? Rasterise(string path)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
         var codepoints = Codepoints();
-        font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        TextureCache.Smooth(ref font.Texture);
-        return true;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, GlyphSize, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GlyphSize, Padding, 0);
+        // Text is drawn from the atlas alone; the glyphs' own bitmaps are not needed once it is made.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image.Data = null;
+        }
+        // The chain grows out of the atlas's own memory, so the atlas is never held twice.
+        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 2);
+        var chain = atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha ? null : (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        if (chain == null)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        var levels = new Span<byte>(chain, size);
+        MipChain.Build(levels[..(width * height * 2)], width, height, 2, levels);
+        return new FontAtlas(path, glyphs, recs, codepoints.Length, chain, width, height);
+    }
+
+    /// <summary>The atlas on the GPU as a raylib font, which then owns the glyphs; null when the upload failed. Call once, on the window's thread.</summary>
+    public Font? Upload()
+    {
+        if (_chain == null) throw new InvalidOperationException($"The atlas of '{Path}' was already uploaded or released.");
+        var texture = TextureCache.UploadSmooth(new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 2)), _width, _height, PixelFormat.UncompressedGrayAlpha);
+        Raylib.MemFree(_chain);
+        _chain = null;
+        if (texture.Id == 0)
+        {
+            Release();
+            return null;
+        }
+        var font = new Font { BaseSize = GlyphSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    /// <summary>Frees what was rasterised, for an atlas that will not be uploaded.</summary>
+    public void Release()
+    {
+        if (_chain != null) Raylib.MemFree(_chain);
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        _chain = null;
+        _glyphs = null;
+        _recs = null;
     }
 
     /// <summary>Latin text with accents, typographic punctuation and the symbols game labels use.</summary>
@@ -100,13 +248,6 @@ public sealed unsafe class FontLibrary : IDisposable
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x2764, 0x221E]);
         return list.ToArray();
-    }
-
-    public void Dispose()
-    {
-        if (!_ownsFonts) return;
-        Raylib.UnloadFont(Bold.Font);
-        if (Regular != Bold) Raylib.UnloadFont(Regular.Font);
     }
 }
 

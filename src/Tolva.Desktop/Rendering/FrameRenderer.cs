@@ -9,23 +9,34 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _ui;
 
-    public FrameRenderer(EngineLog log)
+    /// <param name="fonts">The fonts as <see cref="FontLibrary.Prepare"/> rasterises them, started before the window opened.</param>
+    public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts)
     {
         _textures = new TextureCache(log);
-        _fonts = new FontLibrary(log);
+        _fonts = new FontLibrary(log, fonts);
         Scene = new SceneRenderer(log, _textures);
         _ui = new UiRenderer(_textures, _fonts);
     }
 
     public SceneRenderer Scene { get; }
 
+    /// <summary>Stopwatch timestamps and this thread's allocated bytes at the start and end of the last <see cref="Draw"/>, for the frame profiler.</summary>
+    public long DrawStarted { get; private set; }
+    public long DrawEnded { get; private set; }
+    public long BytesAtDrawStart { get; private set; }
+    public long BytesAtDrawEnd { get; private set; }
+
     /// <summary>Call between the window's begin and end of drawing.</summary>
     public void Draw(EngineContext context, GameView view, Letterbox box)
     {
+        BytesAtDrawStart = GC.GetAllocatedBytesForCurrentThread();
+        DrawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
         view.End(box);
+        DrawEnded = System.Diagnostics.Stopwatch.GetTimestamp();
+        BytesAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Dispose()

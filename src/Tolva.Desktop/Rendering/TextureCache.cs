@@ -33,15 +33,11 @@ public sealed unsafe class TextureCache : IDisposable
         Texture2D result;
         if (texture.Pixels is { } pixels)
         {
-            fixed (byte* data = pixels)
-            {
-                var image = new Raylib_cs.Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                result = Raylib.LoadTextureFromImage(image);
-            }
+            result = UploadSmooth(MipChain.Build(pixels, texture.Width, texture.Height, 4), texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         }
         else if (texture.FilePath is { } path && File.Exists(path))
         {
-            result = Raylib.LoadTexture(path);
+            result = LoadFile(path);
         }
         else
         {
@@ -53,15 +49,26 @@ public sealed unsafe class TextureCache : IDisposable
             _log.Warning($"Texture '{texture.Name}' could not be loaded.");
             return default;
         }
-        Smooth(ref result);
         if (texture.Tiled) Raylib.SetTextureWrap(result, TextureWrap.Repeat);
         return result;
     }
 
-    /// <summary>
-    /// Mipmaps, read bilinearly from the nearest level: crisp at full size and not shimmering when
-    /// small, at half the texel reads of trilinear filtering (which a software renderer feels).
-    /// </summary>
+    private static Texture2D LoadFile(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            if (image.Data == null) return default;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return UploadSmooth(MipChain.Build(pixels, image.Width, image.Height, 4), image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>
     /// A white square texture whose alpha falls off from the centre; <paramref name="alphaAt"/>
     /// gets the distance from the centre, 0 there and 1 at the edge (and beyond in the corners, clamped).
@@ -78,20 +85,24 @@ public sealed unsafe class TextureCache : IDisposable
             pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
             pixels[i + 3] = (byte)(Math.Clamp(alphaAt(d), 0f, 1f) * 255);
         }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Smooth(ref texture);
-            return texture;
-        }
+        return UploadSmooth(MipChain.Build(pixels, size, size, 4), size, size, PixelFormat.UncompressedR8G8B8A8);
     }
 
-    public static void Smooth(ref Texture2D texture)
+    /// <summary>
+    /// Uploads a full <see cref="MipChain"/>, read bilinearly from the nearest level: crisp at full
+    /// size and not shimmering when small, at half the texel reads of trilinear filtering (which a
+    /// software renderer feels). Answers a texture of id 0 when the upload failed.
+    /// </summary>
+    public static Texture2D UploadSmooth(ReadOnlySpan<byte> chain, int width, int height, PixelFormat format)
     {
-        Raylib.GenTextureMipmaps(ref texture);
+        int levels = MipChain.Levels(width, height);
+        uint id;
+        fixed (byte* data = chain) id = Rlgl.LoadTexture(data, width, height, format, levels);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
+        if (id == 0) return texture;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     public void Dispose()

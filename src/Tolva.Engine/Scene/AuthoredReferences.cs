@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tolva.Engine;
@@ -55,17 +56,22 @@ public static class AuthoredReferences
         return null;
     }
 
-    private static MemberInfo[] MembersOf(Type type) => Members.GetOrAdd(type, static t =>
+    private static MemberInfo[] MembersOf([DynamicallyAccessedMembers(ComponentReflection.Members)] Type type)
     {
+        if (Members.TryGetValue(type, out var members)) return members;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var found = new List<MemberInfo>();
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        for (var k = type; k is not null && k != typeof(Component); k = BaseComponent(k))
         {
             foreach (var f in k.GetFields(flags)) if (f.IsDefined(typeof(AuthoredAttribute))) found.Add(f);
             foreach (var p in k.GetProperties(flags)) if (p.IsDefined(typeof(AuthoredAttribute)) && p.GetMethod is not null) found.Add(p);
         }
-        return found.ToArray();
-    });
+        return Members.GetOrAdd(type, found.ToArray());
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Between a component type and Component every base is a component type, whose members the annotation on Component keeps.")]
+    [return: DynamicallyAccessedMembers(ComponentReflection.Members)]
+    private static Type? BaseComponent(Type type) => type.BaseType;
 
     private static string PathOf(SceneObject obj)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tolva.Engine;
 
@@ -14,6 +15,8 @@ namespace Tolva.Engine;
 /// </list>
 /// <see cref="OnAppPause"/> and <see cref="OnAppQuit"/> are sent to every created component by the host.
 /// </summary>
+// The engine reads its hooks and authored references by reflection; this keeps them in a trimmed build.
+[DynamicallyAccessedMembers(ComponentReflection.Members)]
 public abstract class Component
 {
     private SceneObject? _sceneObject;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tolva.Engine;
@@ -6,17 +7,29 @@ namespace Tolva.Engine;
 [Flags]
 internal enum Hooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
 
+/// <summary>What of a component type the engine reads by reflection: its hooks and its authored fields and properties.</summary>
+internal static class ComponentReflection
+{
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+}
+
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 internal static class HookScan
 {
     private static readonly ConcurrentDictionary<Type, Hooks> Found = new();
 
-    public static Hooks Of(Type type) => Found.GetOrAdd(type, static t =>
-        (Overrides(t, "OnUpdate") ? Hooks.Update : 0)
-        | (Overrides(t, "OnLateUpdate") ? Hooks.LateUpdate : 0)
-        | (Overrides(t, "OnFixedUpdate") ? Hooks.FixedUpdate : 0));
+    public static Hooks Of([DynamicallyAccessedMembers(ComponentReflection.Members)] Type type)
+    {
+        if (Found.TryGetValue(type, out var hooks)) return hooks;
+        hooks = (Overrides(type, "OnUpdate") ? Hooks.Update : 0)
+            | (Overrides(type, "OnLateUpdate") ? Hooks.LateUpdate : 0)
+            | (Overrides(type, "OnFixedUpdate") ? Hooks.FixedUpdate : 0);
+        return Found.GetOrAdd(type, hooks);
+    }
 
-    private static bool Overrides(Type type, string name) =>
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }
 

@@ -32,9 +32,6 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Makes room for this many children, so that parenting up to that many allocates nothing.</summary>
-    public void EnsureChildCapacity(int capacity) => _children.EnsureCapacity(capacity);
-
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -1,20 +1,24 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tolva.Engine;
 
 namespace Tolva;
 
 /// <summary>Reads the colour themes from "Themes": backdrop pair (bottom, top), tower pair (top, bottom) and accent, as hex colours.</summary>
-public static class ThemeCatalogue
+public static partial class ThemeCatalogue
 {
     public const string ResourcePath = "Themes";
 
     private sealed record Entry(string name, string[] background, string[] stack, string accent);
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    // Made when the game is built, so no reflection reads the catalogue.
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(List<Entry>))]
+    private sealed partial class ThemeJson : JsonSerializerContext;
 
     public static List<ColorPattern> Parse(string json)
     {
-        var entries = JsonSerializer.Deserialize<List<Entry>>(json, Options) ?? [];
+        var entries = JsonSerializer.Deserialize(json, ThemeJson.Default.ListEntry) ?? [];
         var themes = new List<ColorPattern>(entries.Count);
         foreach (var e in entries)
             themes.Add(new ColorPattern(

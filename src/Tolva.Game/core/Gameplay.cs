@@ -15,7 +15,6 @@ public sealed partial class Gameplay : Component
 {
     private const float WinScreenDelay = 1.5f;
     private const float PitchFall = 0.05f;
-    private const int BrokenRingRoom = 32;
 
     // Authored references. A play field played by a ball instead has no gun.
     public Gun? gun;
@@ -70,6 +69,13 @@ public sealed partial class Gameplay : Component
 
     protected override void OnUpdate() => stateManager.Update();
 
+    // The play field is destroyed for every new level; its tower goes back to the pool for the
+    // next one before the scene's objects go.
+    protected override void OnDisabled()
+    {
+        if (SceneObject.IsDestroyRequested) TowerPool.Instance?.GiveTower(Level, Garbage);
+    }
+
     protected override void OnDestroyed()
     {
         if (Holder.instance == this) Holder.instance = null;
@@ -79,20 +85,21 @@ public sealed partial class Gameplay : Component
 
     public void Init()
     {
+        // No forced collection here: it paused every level start for about 2 ms and brought
+        // nothing the runtime's own collections (a few in a quarter of an hour of play) do not.
         Context.Resources.UnloadUnused();
-        GC.Collect();
         ApplyLaunchOverrides();
 
-        Garbage = new SceneObject("Garbage", SceneObject);
-        // Broken rings wait here for a second; room for a few seconds of the fastest smashing.
-        Garbage.Transform.EnsureChildCapacity(BrokenRingRoom);
+        Garbage = TowerPool.Instance!.TakeGarbage(Transform);
 
         var colors = ColorManager.Instance!;
         colors.RandomColor();
         var backdrop = colors.GetBgGradient();
         background!.CreateOrGetBackgroundObject(backdrop.color1, backdrop.color2);
 
-        var shape = ShapeManager.Instance!.RandomShape;
+        var shapes = ShapeManager.Instance!;
+        TowerPool.Instance!.Reserve(RingsKeptAhead(Config.Instance!), shapes.MostSegments);
+        var shape = shapes.RandomShape;
         int level = ProfileLevel;
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
@@ -108,6 +115,13 @@ public sealed partial class Gameplay : Component
         Analytics.Instance!.LogEvent("level_{0}_start", level);
         Context.Log.Warning("Start");
     }
+
+    /// <summary>
+    /// Rings the pool holds ready from the first level on, so that no later tower builds any: as
+    /// many as the tallest level, up to <see cref="MostRingsKeptAhead"/> (a remote cap far beyond
+    /// the designed levels must not make the first start build thousands of rings).
+    /// </summary>
+    public static int RingsKeptAhead(Config config) => Math.Clamp(config.MaxLayers, MinimumBudget, MostRingsKeptAhead);
 
     /// <summary>A start level and a skin asked for on the command line replace the saved ones, once per run.</summary>
     private void ApplyLaunchOverrides()

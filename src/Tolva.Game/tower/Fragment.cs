@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -9,6 +10,9 @@ public sealed class Fragment : Component
     public const string ObstacleMaterialPath = "Materials/Obstacle";
 
     public FragmentType Type;
+
+    // Kept across towers so that tinting a reused segment's glass makes no new material.
+    private Material? _tint;
 
     public float Angle { get; set; }
 
@@ -24,5 +28,58 @@ public sealed class Fragment : Component
         var renderer = GetComponent<MeshRenderer>();
         if (renderer is null) return;
         renderer.SharedMaterial = Context.Resources.Load<Material>(Type == FragmentType.Glass ? GlassMaterialPath : ObstacleMaterialPath);
+    }
+
+    /// <summary>The segment's glass on its own material, the shared glass in <paramref name="color"/> (its transparency kept).</summary>
+    public void Tint(Color color)
+    {
+        if (GetComponent<MeshRenderer>() is not { } renderer) return;
+        var shared = Context.Resources.Load<Material>(GlassMaterialPath);
+        if (shared is null) { renderer.Material.Color = color.WithAlpha(renderer.Material.Color.A); return; }
+        _tint ??= new Material(shared.Name + " (Instance)", shared.Shader);
+        _tint.Shader = shared.Shader;
+        _tint.Texture = shared.Texture;
+        _tint.Transparent = shared.Transparent;
+        _tint.Glossiness = shared.Glossiness;
+        _tint.Emission = shared.Emission;
+        _tint.Color = color.WithAlpha(shared.Color.A);
+        renderer.Material = _tint;
+    }
+
+    /// <summary>Takes the name, mesh, material and body of <paramref name="look"/>, a segment fresh from its template; at rest, unbroken, an obstacle.</summary>
+    internal void Dress(Fragment look)
+    {
+        SceneObject.Name = look.SceneObject.Name;
+        Type = look.Type;
+        Angle = look.Angle;
+        var transform = Transform;
+        transform.LocalPosition = Vector3.Zero;
+        transform.LocalRotation = Quaternion.Identity;
+        transform.LocalScale = Vector3.One;
+        SceneObject.SetActive(true);
+        var renderer = GetComponent<MeshRenderer>()!;
+        var lookRenderer = look.GetComponent<MeshRenderer>()!;
+        renderer.Mesh = lookRenderer.Mesh;
+        renderer.SharedMaterial = lookRenderer.SharedMaterial;
+        renderer.Visible = lookRenderer.Visible;
+        renderer.SortOrder = lookRenderer.SortOrder;
+        var body = GetComponent<Rigidbody>()!;
+        var lookBody = look.GetComponent<Rigidbody>()!;
+        body.IsKinematic = lookBody.IsKinematic;
+        body.UseGravity = lookBody.UseGravity;
+        body.Mass = lookBody.Mass;
+        body.Inertia = lookBody.Inertia;
+        body.Drag = lookBody.Drag;
+        body.AngularDrag = lookBody.AngularDrag;
+        body.CenterOfMass = lookBody.CenterOfMass;
+        body.MaxAngularVelocity = lookBody.MaxAngularVelocity;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Drops what its tower gave it: the solid shape a bouncing actor asked for.</summary>
+    internal void Undress()
+    {
+        if (GetComponent<MeshCollider>() is { } collider) SceneObject.Destroy(collider);
     }
 }

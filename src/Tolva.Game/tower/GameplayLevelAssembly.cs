@@ -17,6 +17,9 @@ public sealed partial class Gameplay : Component
     /// <summary>Most rings a level is built with: a remote value far beyond any designed level must not make a tower too tall to build.</summary>
     public const int MaximumBudget = 2000;
 
+    /// <summary>Most rings kept ready for the levels to come; taller towers build the rest.</summary>
+    public const int MostRingsKeptAhead = 200;
+
     /// <summary>Kept with the authored data; the assembly does not read it.</summary>
     public List<Pattern> patternData = new();
     public List<Pattern> patternDataTestLong = new();

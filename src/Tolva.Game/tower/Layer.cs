@@ -20,36 +20,52 @@ public sealed class Layer : Component
 
     private bool init;
 
-    public List<Fragment> Fragments { get; private set; } = new();
+    // The section a broken ring flew away from; it goes back there once switched off.
+    private Transform? _section;
+
+    public List<Fragment> Fragments { get; } = new();
 
     /// <summary>Collects the segments once, in child order.</summary>
     public void InitLayer()
     {
         if (init) return;
-        Fragments = new List<Fragment>(Transform.ChildCount);
+        Fragments.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
             if (Transform.GetChild(i).SceneObject.GetComponent<Fragment>() is { } fragment) Fragments.Add(fragment);
         init = true;
     }
 
+    /// <summary>Back to a ring fresh from its template, without segments; the pool has taken them.</summary>
+    internal void Clear()
+    {
+        _section = null;
+        Fragments.Clear();
+        init = false;
+        stageLayer = false;
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = Vector3.One;
+    }
+
     public void Init() => InitLayer();
 
     /// <summary>
-    /// Fills the ring with the shape's templates in turn. The segments are spaced evenly by 360 / n
-    /// degrees, the same step the hit test divides the circle by, so every count closes the ring.
+    /// Makes the ring one of the shape, its segments in the shape's templates in turn (those it
+    /// held before are dressed anew). The segments are spaced evenly by 360 / n degrees, the same
+    /// step the hit test divides the circle by, so every count closes the ring.
     /// </summary>
     public void CreateLayer(Shape shape)
     {
+        TowerPool.Instance!.FitSegments(this, shape);
         int n = shape.SegmentCount;
         float step = 360f / n;
         for (int i = 0; i < n; i++)
         {
-            var segment = shape.Fragments[i % shape.Fragments.Length].Instantiate();
-            if (!stageLayer && segment.GetComponent<Fragment>() is { } fragment) fragment.SetType(FragmentType.Obstacle);
-            segment.Transform.SetParent(Transform, keepWorld: false);
-            segment.Transform.LocalRotation = EulerMath.FromEuler(0, step * i, 180);
-            segment.SetActive(true);
+            var segment = Transform.GetChild(i);
+            if (!stageLayer) segment.SceneObject.GetComponent<Fragment>()!.SetType(FragmentType.Obstacle);
+            segment.LocalRotation = EulerMath.FromEuler(0, step * i, 180);
         }
+        init = false;
         InitLayer();
     }
 
@@ -106,12 +122,16 @@ public sealed class Layer : Component
         }
     }
 
-    /// <summary>The ring flies apart in pieces and is gone a second later.</summary>
+    /// <summary>The ring flies apart in pieces and is gone a second later; the pool takes it back with its tower.</summary>
     public void Break()
     {
         var config = Config.Instance!;
         Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
-        if (Gameplay.Instance?.Garbage is { } garbage) Transform.SetParent(garbage.Transform, keepWorld: true);
+        if (Gameplay.Instance?.Garbage is { } garbage)
+        {
+            _section = Transform.Parent;
+            Transform.SetParent(garbage.Transform, keepWorld: true);
+        }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var piece = Transform.GetChild(i);
@@ -121,7 +141,15 @@ public sealed class Layer : Component
             body.AddForce(MathUtils.Clamp360(piece.EulerAngles.Y) < 180 ? PushFirstHalf : PushSecondHalf);
             body.AddTorque(new Vector3(GameRandom.Range(-200, 200), 200, GameRandom.Range(-200, 200)));
         }
-        SceneObject.Destroy(SceneObject, BrokenLifetime);
+        TowerPool.Instance!.SwitchOffLater(this, BrokenLifetime);
+    }
+
+    /// <summary>The broken ring leaves the view, back to its place in the tower, where the pool takes it with the rest.</summary>
+    internal void SwitchOff()
+    {
+        SceneObject.SetActive(false);
+        if (_section is { SceneObject.IsValid: true } section) Transform.SetParent(section, keepWorld: false);
+        _section = null;
     }
 
     /// <summary>A short elastic shake of the ring.</summary>
@@ -136,11 +164,7 @@ public sealed class Layer : Component
     public void SetColor(Color color)
     {
         foreach (var fragment in Fragments)
-        {
-            if (fragment.Type != FragmentType.Glass || fragment.GetComponent<MeshRenderer>() is not { } renderer) continue;
-            var material = renderer.Material;
-            material.Color = color.WithAlpha(material.Color.A);
-        }
+            if (fragment.Type == FragmentType.Glass) fragment.Tint(color);
     }
 
     /// <summary>Solid segments for actors that bounce on the ring.</summary>

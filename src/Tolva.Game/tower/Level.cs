@@ -67,7 +67,7 @@ public sealed class Level : Component
             layer.Transform.LocalRotation = EulerMath.FromEuler(0, twist * k, 0);
             Height += config.LayerStep;
             layer.InitLayer();
-            layer.SceneObject.Name = "Layer_" + k;
+            layer.SceneObject.Name = RingName(k);
             layer.SetColor(Color.Lerp(_rdmColor.color1, _rdmColor.color2, (float)(count - k) / count));
         }
 
@@ -110,6 +110,16 @@ public sealed class Level : Component
                 if (section.GetChild(j).SceneObject.GetComponent<Layer>() is { } layer) Layers.Add(layer);
         }
         Layers.Reverse();
+    }
+
+    private sealed class RingNames { public readonly List<string> names = new(); }
+
+    // Made once per height and kept: a new tower names its rings without new strings.
+    private static string RingName(int k)
+    {
+        var names = EngineContext.Current.Static<RingNames>().names;
+        while (names.Count <= k) names.Add("Layer_" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return names[k];
     }
 
     private static PairGradientColor StackGradient() => ColorManager.Instance?.GetStackGradient() ?? PlainShade;

@@ -58,9 +58,7 @@ public abstract class Pattern : Component
     /// <summary>A new ring of the level's shape, the next child of this section.</summary>
     protected Layer CreateLayer()
     {
-        var template = Context.Resources.Load<Template>(LayerTemplatePath)
-            ?? throw new InvalidOperationException($"Template '{LayerTemplatePath}' is missing.");
-        var layer = template.Instantiate<Layer>(Transform);
+        var layer = TowerPool.Instance!.TakeRing(Transform, SegmentCount);
         layer.CreateLayer(level.shape!);
         layer.SceneObject.SetActive(true);
         return layer;

@@ -49,6 +49,17 @@ public sealed class ShapeManager : Singleton<ShapeManager>
         return shapes;
     }
 
+    /// <summary>Segments of the most divided ring any level or the stage can have.</summary>
+    public int MostSegments
+    {
+        get
+        {
+            int most = FinishSegmentCount;
+            foreach (var shape in shapes) most = Math.Max(most, shape.SegmentCount);
+            return most;
+        }
+    }
+
     public static string TemplatePath(string prefix, int segmentCount) => TemplateFolder + prefix + segmentCount;
 
     /// <summary>A new shape drawn uniformly from the catalogue.</summary>

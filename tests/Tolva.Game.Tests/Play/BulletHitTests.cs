@@ -123,7 +123,7 @@ public sealed class BulletHitTests
         Assert.Equal(rigBefore - broken * Config.Instance!.LayerStep, h.Gameplay.CameraController.Transform.Position.Y, 3);
         Assert.True(h.Gameplay.pitch < 1f, "the pitch falls back while the finger is up");
         h.Host.StepSeconds(1f);
-        Assert.False(top.SceneObject.IsValid, "the broken layer is gone a second later");
+        Assert.False(top.SceneObject.ActiveInHierarchy, "the broken layer is gone a second later");
     }
 
     [Fact]

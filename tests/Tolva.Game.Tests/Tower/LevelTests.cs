@@ -170,7 +170,8 @@ public class LevelTests
             Assert.True(moved.Z < -1f, $"piece {i} moved {moved}");
         }
         tower.Host.StepSeconds(0.8f);
-        Assert.False(ring.SceneObject.IsValid);
+        Assert.False(ring.SceneObject.ActiveInHierarchy, "the broken ring is gone from view a second later");
+        Assert.DoesNotContain(ring, level.Layers);
     }
 
     private static Vector3 Middle(Fragment fragment)

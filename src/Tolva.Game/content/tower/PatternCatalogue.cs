@@ -10,7 +10,7 @@ namespace Tolva;
 /// not build a sound section (unknown kind or sequence, fewer than one ring, an empty length
 /// range) is left out with an error in the log.
 /// </summary>
-public static class PatternCatalogue
+public static partial class PatternCatalogue
 {
     public const string ResourcePath = "PatternCatalogue";
 
@@ -41,13 +41,12 @@ public static class PatternCatalogue
         [JsonPropertyName("short")] public List<Entry> shortPatterns { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    // Made when the game is built, so no reflection reads the catalogue; kinds are written by name.
+    [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Document))]
+    private sealed partial class PatternJson : JsonSerializerContext;
 
-    public static Document Parse(string json) => JsonSerializer.Deserialize<Document>(json, Options) ?? new Document();
+    public static Document Parse(string json) => JsonSerializer.Deserialize(json, PatternJson.Default.Document) ?? new Document();
 
     /// <summary>Fills the controller's template lists from the catalogue; the templates live under an inactive holder of the controller.</summary>
     public static void Assign(Gameplay gameplay)

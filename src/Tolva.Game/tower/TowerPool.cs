@@ -1,0 +1,249 @@
+using Tolva.Engine;
+
+namespace Tolva;
+
+/// <summary>
+/// Rings and segments of finished towers, kept switched off under an object that outlives the play
+/// field, so that the next tower takes them instead of building new ones. A kept ring keeps its
+/// segments; a segment serves any segment template, dressed with the look (mesh, material, body)
+/// of a sample of that template made once.
+/// </summary>
+public sealed class TowerPool : Singleton<TowerPool>
+{
+    private const string RingName = "Layer";
+
+    private readonly List<KeptStack<Layer>?> _ringsBySegments = new();
+    private readonly KeptStack<Fragment> _segments = new();
+    private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
+    private readonly List<(Layer ring, float at)> _broken = new(256);
+    private SceneObject _holder = null!;
+    private SceneObject _lookHolder = null!;
+    private SceneObject? _garbage;
+    private Template? _ringTemplate;
+
+    /// <summary>Rings waiting to be taken.</summary>
+    public int FreeRings { get; private set; }
+
+    /// <summary>Segments waiting to be taken, loose or on a waiting ring.</summary>
+    public int FreeSegments { get; private set; }
+
+    /// <summary>Rings and segments this pool has ever had to build.</summary>
+    public int RingsMade { get; private set; }
+    public int SegmentsMade { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _holder = new SceneObject("Kept", SceneObject);
+        _holder.SetActive(false);
+        _lookHolder = new SceneObject("Looks", _holder);
+    }
+
+    /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
+    public void Reserve(int rings, int segmentsPerRing)
+    {
+        while (FreeRings < rings)
+        {
+            var ring = NewRing(_holder.Transform);
+            for (int i = 0; i < segmentsPerRing; i++) NewSegment(ring.Transform);
+            Keep(ring);
+        }
+        while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
+    }
+
+    /// <summary>
+    /// A switched-off ring, the last child of <paramref name="parent"/>; it may come with segments
+    /// of an earlier tower, which <see cref="Layer.CreateLayer"/> dresses anew.
+    /// </summary>
+    public Layer TakeRing(Transform parent, int segments)
+    {
+        var stack = Fullest(segments);
+        if (stack is null) return NewRing(parent);
+        var ring = stack.Pop(parent);
+        FreeRings--;
+        FreeSegments -= ring.Transform.ChildCount;
+        return ring;
+    }
+
+    /// <summary>Gives the ring exactly the shape's number of segments, each dressed as the shape's template for its place, at rest and whole.</summary>
+    internal void FitSegments(Layer ring, Shape shape)
+    {
+        var transform = ring.Transform;
+        int count = shape.SegmentCount;
+        while (transform.ChildCount > count) GiveChild(transform.GetChild(transform.ChildCount - 1));
+        while (transform.ChildCount < count)
+        {
+            if (_segments.Count == 0) NewSegment(transform);
+            else { _segments.Pop(transform); FreeSegments--; }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var segment = transform.GetChild(i).SceneObject.GetComponent<Fragment>()
+                ?? throw new InvalidOperationException($"Ring '{ring.Name}' holds '{transform.GetChild(i).SceneObject.Name}', which is no segment.");
+            segment.Dress(LookOf(shape.Fragments[i % shape.Fragments.Length]));
+        }
+    }
+
+    /// <summary>The ring and its segments go back to the pool, whatever they went through; a stage ring gives only its segments.</summary>
+    public void Give(Layer ring)
+    {
+        ForgetBroken(ring);
+        var transform = ring.Transform;
+        for (int i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i);
+            if (ring.stageLayer || child.SceneObject.GetComponent<Fragment>() is null) GiveChild(child);
+            else child.SceneObject.GetComponent<Fragment>()!.Undress();
+        }
+        if (ring.stageLayer) return;
+        Context.Tweens.KillTweensOf(transform, complete: false);
+        ring.Clear();
+        ring.SceneObject.Name = RingName;
+        ring.SceneObject.SetActive(false);
+        Keep(ring);
+    }
+
+    /// <summary>
+    /// Where the play field's broken rings fly, under <paramref name="playField"/>: one object
+    /// kept from level to level, so that its list of pieces never grows again.
+    /// </summary>
+    public SceneObject TakeGarbage(Transform playField)
+    {
+        if (_garbage is not { IsValid: true }) _garbage = new SceneObject("Garbage", _holder);
+        _garbage.Transform.SetParent(playField, keepWorld: false);
+        return _garbage;
+    }
+
+    /// <summary>
+    /// A broken ring is switched off once its pieces have flown off; it comes back with the rest
+    /// of its tower, so that nothing is filed away while the level is played.
+    /// </summary>
+    public void SwitchOffLater(Layer ring, float seconds)
+    {
+        ForgetBroken(ring);
+        _broken.Add((ring, Context.Clock.Time + seconds));
+    }
+
+    /// <summary>Every ring of the tower, its stage ring's segments, the broken rings under <paramref name="garbage"/> and the garbage holder itself.</summary>
+    public void GiveTower(Level? level, SceneObject? garbage)
+    {
+        var rings = new List<Layer>();
+        if (level is { IsValid: true }) level.SceneObject.CollectInChildren(rings, includeInactive: true);
+        if (garbage is { IsValid: true }) garbage.CollectInChildren(rings, includeInactive: true);
+        // Last child first: each ring then leaves the end of its section's list of children.
+        for (int i = rings.Count - 1; i >= 0; i--) Give(rings[i]);
+        if (garbage is not null && garbage == _garbage) garbage.Transform.SetParent(_holder.Transform, keepWorld: false);
+    }
+
+    protected override void OnUpdate()
+    {
+        float now = Context.Clock.Time;
+        for (int i = _broken.Count - 1; i >= 0; i--)
+        {
+            var (ring, at) = _broken[i];
+            if (now < at) continue;
+            _broken.RemoveAt(i);
+            if (ring.IsValid) ring.SwitchOff();
+        }
+    }
+
+    private void ForgetBroken(Layer ring)
+    {
+        for (int i = _broken.Count - 1; i >= 0; i--)
+            if (_broken[i].ring == ring) _broken.RemoveAt(i);
+    }
+
+    // A segment goes loose; anything else a ring came to hold is not the pool's and goes.
+    private void GiveChild(Transform child)
+    {
+        if (child.SceneObject.GetComponent<Fragment>() is { } segment)
+        {
+            segment.Undress();
+            Keep(segment);
+            return;
+        }
+        child.SetParent(null, keepWorld: false);
+        SceneObject.Destroy(child.SceneObject);
+    }
+
+    private void Keep(Layer ring)
+    {
+        int segments = ring.Transform.ChildCount;
+        while (_ringsBySegments.Count <= segments) _ringsBySegments.Add(null);
+        var stack = _ringsBySegments[segments] ??= new KeptStack<Layer>();
+        stack.Push(ring, _holder);
+        FreeRings++;
+        FreeSegments += segments;
+    }
+
+    private void Keep(Fragment segment)
+    {
+        segment.SceneObject.SetActive(false);
+        _segments.Push(segment, _holder);
+        FreeSegments++;
+    }
+
+    // Rings of exactly the count asked for, else those with the most segments (the fewest to add).
+    private KeptStack<Layer>? Fullest(int segments)
+    {
+        if (segments < _ringsBySegments.Count && _ringsBySegments[segments] is { Count: > 0 } exact) return exact;
+        for (int n = _ringsBySegments.Count - 1; n >= 0; n--)
+            if (_ringsBySegments[n] is { Count: > 0 } stack) return stack;
+        return null;
+    }
+
+    private Fragment LookOf(Template template)
+    {
+        if (_looks.TryGetValue(template.Name, out var look)) return look;
+        look = template.Instantiate(_lookHolder.Transform).GetComponent<Fragment>()
+            ?? throw new InvalidOperationException($"Segment template '{template.Name}' has no {nameof(Fragment)}.");
+        _looks.Add(template.Name, look);
+        return look;
+    }
+
+    private Layer NewRing(Transform parent)
+    {
+        _ringTemplate ??= Context.Resources.Load<Template>(Pattern.LayerTemplatePath)
+            ?? throw new InvalidOperationException($"Template '{Pattern.LayerTemplatePath}' is missing.");
+        RingsMade++;
+        return _ringTemplate.Instantiate<Layer>(parent);
+    }
+
+    private Fragment NewSegment(Transform parent)
+    {
+        SegmentsMade++;
+        var segment = new SceneObject("Segment", parent.SceneObject);
+        segment.SetActive(false);
+        var fragment = segment.AddComponent<Fragment>();
+        segment.AddComponent<MeshRenderer>();
+        segment.AddComponent<Rigidbody>();
+        return fragment;
+    }
+
+    /// <summary>
+    /// Kept objects of one kind, waiting in bins of a few dozen: an object leaving its parent is
+    /// looked up in the parent's list of children, and the one on top is always among the last bin's.
+    /// </summary>
+    private sealed class KeptStack<T> where T : Component
+    {
+        private const int BinSize = 64;
+        private readonly Stack<T> _items = new();
+        private readonly List<SceneObject> _bins = new();
+
+        public int Count => _items.Count;
+
+        public void Push(T item, SceneObject holder)
+        {
+            int bin = _items.Count / BinSize;
+            while (_bins.Count <= bin) _bins.Add(new SceneObject("Bin", holder));
+            item.Transform.SetParent(_bins[bin].Transform, keepWorld: false);
+            _items.Push(item);
+        }
+
+        public T Pop(Transform parent)
+        {
+            var item = _items.Pop();
+            item.Transform.SetParent(parent, keepWorld: false);
+            return item;
+        }
+    }
+}
