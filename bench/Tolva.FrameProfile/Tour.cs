@@ -32,7 +32,7 @@ public static class Tour
         var screens = new Dictionary<string, int>();
         Level? tower = null;
         long towerStarted = 0;
-        bool inView = false, playing = false;
+        bool inView = false;
         int levels = 0;
         string? lastTop = null;
         long gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
@@ -41,17 +41,17 @@ public static class Tour
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < seconds)
         {
-            sampler.Recording = false;
             memory.SampleWhenDue(wall.Elapsed);
             context.Clock.TargetFrameRate = 0;
-            sampler.Recording = playing;
+            var (pause, collections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             if (host.RunFrame() >= 0) break;
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             int draws = host.Renderer.Scene.MeshDraws;
-            all.Add(ms, bytes, draws);
+            var phases = FramePhases.Of(start, before, pause, collections, host.Renderer);
+            all.Add(ms, bytes, draws, phases);
 
             var top = SceneManager.Instance?.TopScreen;
             var current = Gameplay.Instance?.Level;
@@ -62,14 +62,14 @@ public static class Tour
                 inView = false;
                 levelChanges.Add(ms);
             }
-            else if (Gameplay.Instance?.State is not PlayState || top is not (null or GameplayScene) || Ads.Instance is { AdOnScreen: true }) between.Add(ms, bytes, draws);
+            else if (Gameplay.Instance?.State is not PlayState || top is not (null or GameplayScene) || Ads.Instance is { AdOnScreen: true }) between.Add(ms, bytes, draws, phases);
             else
             {
                 if (!inView) towerStarted = Stopwatch.GetTimestamp();
                 inView = true;
-                (Stopwatch.GetElapsedTime(towerStarted).TotalSeconds < 1 ? firstSecond : later).Add(ms, bytes, draws);
+                (Stopwatch.GetElapsedTime(towerStarted).TotalSeconds < 1 ? firstSecond : later).Add(ms, bytes, draws, phases);
+                sampler.PlayFrame(start);
             }
-            playing = current == tower && Gameplay.Instance?.State is PlayState && SceneManager.Instance?.TopScreen is null or GameplayScene;
 
             string? name = top?.GetType().Name;
             if (name is not null && name != lastTop) screens[name] = screens.GetValueOrDefault(name) + 1;
@@ -86,6 +86,8 @@ public static class Tour
         output.WriteLine("  play, the rest:        " + later.Summary() + " (target 0 bytes)");
         output.WriteLine("  screens, ads, win:     " + between.Summary());
         output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
+        output.WriteLine($"  bytes allocated in play by phase: first second {firstSecond.BytesByPhase()}; the rest {later.BytesByPhase()}");
+        output.WriteLine("  slowest frames of play, where the time went (ms):\n" + later.Slowest() + "\n" + firstSecond.Slowest());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
         output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         output.WriteLine("  memory over the tour:  " + memory.Summary());

@@ -139,10 +139,96 @@ public class SiblingBatcherTests
         AssertTailDrawsNothing(glass.Merged!, 9, 9);
     }
 
+    [Fact]
+    public void A_group_that_is_forgotten_gives_its_merged_mesh_back_to_the_pool()
+    {
+        using var host = new HeadlessHost();
+        var (batcher, oldMesh) = BatcherAfterARingIsGone();
+
+        Assert.Same(oldMesh, batcher.Meshes.Take(12, 12));
+    }
+
+    [Fact]
+    public void A_first_ring_merges_into_a_mesh_made_ahead()
+    {
+        using var host = new HeadlessHost();
+        var batcher = new SiblingBatcher();
+        var ahead = new List<Mesh>();
+        batcher.Meshes.MeshMade = ahead.Add;
+        int budget = 1;
+        batcher.Meshes.Reserve(16, 1, ref budget);
+
+        Frames(batcher, Ring(), 4);
+
+        var glass = batcher.Active.Single(g => g.Members.Count == 4);
+        Assert.True(glass.IsMerged);
+        Assert.Same(Assert.Single(ahead), glass.Merged);
+        Assert.Equal(1, batcher.Meshes.MadeCount);
+    }
+
     // Past the used part every triangle collapses onto the first vertex, and no vertex lies elsewhere.
     private static void AssertTailDrawsNothing(Mesh merged, int vertices, int indices)
     {
         Assert.All(merged.Triangles.Skip(indices), i => Assert.Equal(0, i));
         Assert.All(merged.Positions.Skip(vertices), p => Assert.Equal(merged.Positions[0], p));
+    }
+}
+
+public class MergedMeshPoolTests
+{
+    [Theory]
+    [InlineData(3, 3, 16)]                // the smallest class
+    [InlineData(720, 1836, 1024)]         // a ring's glass: vertices decide
+    [InlineData(700, 3072, 1024)]         // three indices a vertex still fit
+    [InlineData(700, 3073, 2048)]         // more indices than that: a class up
+    [InlineData(60000, 1000, ushort.MaxValue)]
+    public void A_group_gets_the_class_that_holds_its_vertices_and_indices(int vertices, int indices, int classVertices)
+    {
+        var mesh = new MergedMeshPool().Take(vertices, indices);
+
+        Assert.Equal(classVertices, MergedMeshPool.ClassVertices(vertices, indices));
+        Assert.Equal(classVertices, mesh.Positions.Length);
+        Assert.All(new[] { mesh.Normals.Length, mesh.Uvs.Length, mesh.Colors.Length }, n => Assert.Equal(classVertices, n));
+        Assert.True(mesh.Triangles.Length >= indices);
+    }
+
+    [Fact]
+    public void Meshes_made_ahead_are_handed_out_without_making_new_ones()
+    {
+        var pool = new MergedMeshPool();
+        var made = new List<Mesh>();
+        pool.MeshMade = made.Add;
+        int budget = 2;
+        Assert.False(pool.Reserve(1024, 3, ref budget));   // two now, the third on a later call
+        Assert.Equal(0, budget);
+        budget = 2;
+        Assert.True(pool.Reserve(1024, 3, ref budget));
+        Assert.Equal(1, budget);
+        Assert.Equal(3, made.Count);
+
+        var taken = new[] { pool.Take(720, 1836), pool.Take(924, 2436), pool.Take(600, 1500) };
+
+        Assert.Equal(3, pool.MadeCount);
+        Assert.Equal(made.ToHashSet(ReferenceEqualityComparer.Instance), taken.ToHashSet(ReferenceEqualityComparer.Instance));
+        Assert.NotSame(taken[0], pool.Take(720, 1836));   // the reserve is spent: a fourth is made
+        Assert.Equal(4, made.Count);
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(4096, true)]
+    [InlineData(8192, false)]   // too far above: a new mesh of the group's own class
+    public void A_group_borrows_a_free_mesh_a_little_larger_than_its_class(int freeClass, bool borrowed)
+    {
+        var pool = new MergedMeshPool();
+        int budget = 1;
+        pool.Reserve(freeClass, 1, ref budget);
+        var free = pool.Take(freeClass, 0);
+        pool.Return(free);
+
+        var mesh = pool.Take(720, 1836);
+
+        Assert.Equal(borrowed, ReferenceEquals(free, mesh));
+        Assert.Equal(borrowed ? 1 : 2, pool.MadeCount);
     }
 }

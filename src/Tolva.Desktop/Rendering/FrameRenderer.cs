@@ -20,13 +20,23 @@ public sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene { get; }
 
+    /// <summary>Stopwatch timestamps and this thread's allocated bytes at the start and end of the last <see cref="Draw"/>, for the frame profiler.</summary>
+    public long DrawStarted { get; private set; }
+    public long DrawEnded { get; private set; }
+    public long BytesAtDrawStart { get; private set; }
+    public long BytesAtDrawEnd { get; private set; }
+
     /// <summary>Call between the window's begin and end of drawing.</summary>
     public void Draw(EngineContext context, GameView view, Letterbox box)
     {
+        BytesAtDrawStart = GC.GetAllocatedBytesForCurrentThread();
+        DrawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
         view.End(box);
+        DrawEnded = System.Diagnostics.Stopwatch.GetTimestamp();
+        BytesAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Dispose()

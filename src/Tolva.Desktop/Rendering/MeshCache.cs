@@ -20,38 +20,70 @@ public sealed unsafe class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Uploads, updates in place and their time this frame, for the frame profiler.</summary>
+    public int Uploads { get; private set; }
+    public int UpdatesInPlace { get; private set; }
+    public long UploadTicks { get; private set; }
+
     /// <summary>The uploaded mesh and the centre of its bounds, or false when it has nothing to draw.</summary>
     public bool TryGet(Mesh mesh, out RlMesh uploaded, out System.Numerics.Vector3 center)
+    {
+        var entry = Refresh(mesh);
+        entry.LastUsed = _frame;
+        uploaded = entry.Mesh;
+        center = entry.Center;
+        return entry.Uploaded;
+    }
+
+    /// <summary>
+    /// Uploads a mesh now and keeps its GPU buffers for as long as the cache lives, drawn or not: a
+    /// pooled mesh whose contents change but whose size does not is then only written over.
+    /// </summary>
+    public void Keep(Mesh mesh) => Refresh(mesh).Kept = true;
+
+    private Entry Refresh(Mesh mesh)
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
             entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new Entry();
             entry.Version = mesh.Version - 1;
             entry.Uploaded = false;
+            entry.Kept = false;
             _entries.Add(mesh, entry);
         }
-        entry.LastUsed = _frame;
         // A mesh that cannot be drawn is tried again only once it has changed, so it warns once.
         if (entry.Version != mesh.Version)
         {
-            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
-            entry.Uploaded = TryUpload(mesh, out entry.Mesh);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (entry.Uploaded && FitsBuffers(mesh, entry.Mesh) && CanDraw(mesh))
+            {
+                UpdateInPlace(mesh, entry.Mesh);
+                UpdatesInPlace++;
+            }
+            else
+            {
+                if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
+                entry.Uploaded = TryUpload(mesh, out entry.Mesh);
+                Uploads++;
+            }
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
             entry.Version = mesh.Version;
             var (min, max) = mesh.Bounds();
             entry.Center = (min + max) / 2;
         }
-        uploaded = entry.Mesh;
-        center = entry.Center;
-        return entry.Uploaded;
+        return entry;
     }
 
     /// <summary>Once per frame: forgets meshes that have not been drawn for a while.</summary>
     public void EndFrame()
     {
         _frame++;
+        Uploads = 0;
+        UpdatesInPlace = 0;
+        UploadTicks = 0;
         if (_frame % 60 != 0) return;
         foreach (var (mesh, entry) in _entries)
-            if (_frame - entry.LastUsed > ForgetAfterFrames) _stale.Add(mesh);
+            if (!entry.Kept && _frame - entry.LastUsed > ForgetAfterFrames) _stale.Add(mesh);
         foreach (var mesh in _stale)
         {
             if (!_entries.Remove(mesh, out var entry)) continue;
@@ -61,11 +93,17 @@ public sealed unsafe class MeshCache : IDisposable
         _stale.Clear();
     }
 
-    private bool TryUpload(Mesh source, out RlMesh mesh)
+    private static int DrawnIndices(Mesh source) => source.Triangles.Length - source.Triangles.Length % 3;
+
+    // The uploaded buffers take the mesh as it is now: as many vertices and indices, colours or none.
+    private static bool FitsBuffers(Mesh source, RlMesh uploaded) =>
+        uploaded.VertexCount == source.Positions.Length && uploaded.TriangleCount * 3 == DrawnIndices(source)
+        && (uploaded.Colors != null) == (source.Colors.Length == source.Positions.Length);
+
+    private bool CanDraw(Mesh source)
     {
-        mesh = default;
         int vertices = source.Positions.Length;
-        int indices = source.Triangles.Length - source.Triangles.Length % 3;
+        int indices = DrawnIndices(source);
         if (vertices == 0 || indices == 0) return false;
         if (vertices > ushort.MaxValue)
         {
@@ -78,6 +116,30 @@ public sealed unsafe class MeshCache : IDisposable
                 _log.Warning($"Mesh '{source.Name}' has a triangle that points past its vertices; it is not drawn.");
                 return false;
             }
+        return true;
+    }
+
+    /// <summary>Writes a changed mesh over its GPU buffers, which keep their size: no buffer is made or freed.</summary>
+    private static void UpdateInPlace(Mesh source, RlMesh mesh)
+    {
+        Fill(source, mesh);
+        int vertices = mesh.VertexCount;
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertices * 3 * sizeof(float), 0);
+        if (mesh.Colors != null) Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, IndexBuffer, mesh.Indices, mesh.TriangleCount * 3 * sizeof(ushort), 0);
+    }
+
+    // Where raylib keeps a mesh's index buffer among its vertex buffers.
+    private const int IndexBuffer = 6;
+
+    private bool TryUpload(Mesh source, out RlMesh mesh)
+    {
+        mesh = default;
+        if (!CanDraw(source)) return false;
+        int vertices = source.Positions.Length;
+        int indices = DrawnIndices(source);
 
         mesh.VertexCount = vertices;
         mesh.TriangleCount = indices / 3;
@@ -86,9 +148,19 @@ public sealed unsafe class MeshCache : IDisposable
         mesh.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
-        bool hasColors = source.Colors.Length == vertices;
-        if (hasColors) mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 4));
+        if (source.Colors.Length == vertices) mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 4));
+        Fill(source, mesh);
 
+        // The index array stays: raylib draws a mesh as indexed only while it has one.
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return true;
+    }
+
+    /// <summary>Copies the engine mesh into raylib's arrays of the uploaded mesh, which has room for it.</summary>
+    private static void Fill(Mesh source, RlMesh mesh)
+    {
+        int vertices = mesh.VertexCount, indices = mesh.TriangleCount * 3;
+        bool hasColors = mesh.Colors != null;
         bool hasNormals = source.Normals.Length == vertices;
         bool hasUvs = source.Uvs.Length == vertices;
         for (int i = 0; i < vertices; i++)
@@ -106,10 +178,6 @@ public sealed unsafe class MeshCache : IDisposable
             }
         }
         for (int i = 0; i < indices; i++) mesh.Indices[i] = (ushort)source.Triangles[i];
-
-        // The index array stays: raylib draws a mesh as indexed only while it has one.
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        return true;
     }
 
     public void Dispose()
@@ -126,5 +194,6 @@ public sealed unsafe class MeshCache : IDisposable
         public int Version;
         public bool Uploaded;
         public int LastUsed;
+        public bool Kept;
     }
 }

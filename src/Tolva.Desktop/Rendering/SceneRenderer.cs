@@ -33,11 +33,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _flatMaterial;
     private readonly VertexColorShader _flat;
     private uint _whiteTexture;
+    private int _warmUpStep;
+
+    /// <summary>
+    /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes): the
+    /// glass and obstacle groups of about 26 rings and of those breaking, as tours of the game's
+    /// towers use them. They are made and uploaded a few a frame from the first frame on, while
+    /// the title card is up, so no frame of play makes one.
+    /// </summary>
+    private static readonly (int Vertices, int Count)[] MergedMeshesAhead = [(256, 12), (512, 16), (1024, 52), (2048, 8), (4096, 28)];
+    private const int MergedMeshesMadePerFrame = 4;
 
     public SceneRenderer(EngineLog log, TextureCache textures)
     {
         _textures = textures;
         _meshCache = new MeshCache(log);
+        _batcher.Meshes.MeshMade = _meshCache.Keep;
         _effects = new EffectDrawer(textures);
         _lit = new LitShader(textured: false);
         if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
@@ -59,8 +70,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshCache.Count;
 
+    /// <summary>Where the last frame's drawing went, for the frame profiler.</summary>
+    public DrawTimings Timings { get; private set; }
+
+    /// <summary>True once the merged meshes made ahead are all made and uploaded.</summary>
+    public bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
+
     /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
     public void Draw(World world, float time, Color? background = null)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int made = _batcher.Meshes.MadeCount;
+        WarmUp();
+        DrawScene(world, time, background);
+        Timings = new DrawTimings(System.Diagnostics.Stopwatch.GetTimestamp() - start, _batcher.MergeTicks, _meshCache.UploadTicks,
+            _meshCache.Uploads, _meshCache.UpdatesInPlace, _batcher.Meshes.MadeCount - made, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        _meshCache.EndFrame();
+    }
+
+    private void WarmUp()
+    {
+        int budget = MergedMeshesMadePerFrame;
+        while (!WarmedUp)
+        {
+            var (vertices, count) = MergedMeshesAhead[_warmUpStep];
+            if (!_batcher.Meshes.Reserve(vertices, count, ref budget)) return;
+            _warmUpStep++;
+        }
+    }
+
+    private void DrawScene(World world, float time, Color? background)
     {
         MeshDraws = 0;
         var camera = MainCamera(world);
@@ -94,7 +134,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTransparent(eye, camera.Transform.Right, camera.Transform.Up, time);
 
         Raylib.EndMode3D();
-        _meshCache.EndFrame();
     }
 
     private void DrawBackdrops()
@@ -281,3 +320,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litTextured.Dispose();
     }
 }
+
+/// <summary>One frame of scene drawing in stopwatch ticks (all of it, the merging of ring groups, the mesh uploads); how many uploads, updates in place and new merged meshes it took; the managed bytes it allocated.</summary>
+public readonly record struct DrawTimings(long DrawTicks, long MergeTicks, long UploadTicks, int Uploads, int UpdatesInPlace, int MergedMeshesMade, long Bytes);

@@ -23,8 +23,10 @@ public readonly record struct BatchKey(Transform Parent, ShaderKind Shader, Text
 public sealed class BatchGroup
 {
     private const int StableFramesBeforeMerge = 3;
-    private readonly List<MeshRenderer> _merged = new();
-    private readonly List<Placement> _mergedPlacements = new();
+    // Room for a ring's twelve segments, so a group's lists do not grow in play.
+    private const int TypicalMembers = 16;
+    private readonly List<MeshRenderer> _merged = new(TypicalMembers);
+    private readonly List<Placement> _mergedPlacements = new(TypicalMembers);
     private readonly MergedMeshPool _meshes;
     private int _stableFrames;
 
@@ -35,11 +37,11 @@ public sealed class BatchGroup
     }
 
     public BatchKey Key { get; private set; }
-    public List<MeshRenderer> Members { get; } = new();
+    public List<MeshRenderer> Members { get; } = new(TypicalMembers);
     public Mesh? Merged { get; private set; }
 
     /// <summary>The members' shading with a white colour: their own colours are in the vertices.</summary>
-    public Material? DrawMaterial { get; private set; }
+    public Material DrawMaterial { get; } = new("Batch");
     public int LastSeenFrame { get; set; }
 
     /// <summary>True when the merged mesh shows the members exactly as they are this frame.</summary>
@@ -51,12 +53,15 @@ public sealed class BatchGroup
     public Material Material => First.SharedMaterial!;
 
     /// <summary>
-    /// Makes a forgotten group serve another parent. Its merged mesh and draw material are kept
-    /// for reuse, so the rings that keep coming into view while a tower is smashed cost nothing.
+    /// Makes a retired group serve another parent. Its lists and draw material are reused, so the
+    /// rings that keep coming into view while a tower is smashed cost nothing.
     /// </summary>
-    public void Rebind(BatchKey key)
+    public void Rebind(BatchKey key) => Key = key;
+
+    /// <summary>Empties a group no parent needs any more; its merged mesh goes back to the pool for any other group.</summary>
+    public void Retire()
     {
-        Key = key;
+        Key = default;
         Members.Clear();
         _merged.Clear();
         _mergedPlacements.Clear();
@@ -151,7 +156,7 @@ public sealed class BatchGroup
             vertices += m.Mesh!.Positions.Length;
             indices += m.Mesh.Triangles.Length;
         }
-        if (vertices > ushort.MaxValue) return false;
+        if (vertices > ushort.MaxValue || indices > ushort.MaxValue * MergedMeshPool.IndicesPerVertex) return false;
         // Members changed since the last merge gave that mesh back; take one of the right size.
         var mesh = _meshes.Take(vertices, indices);
         int v = 0, t = 0;
@@ -180,7 +185,6 @@ public sealed class BatchGroup
         mesh.MarkChanged();
         Merged = mesh;
         var shading = First.SharedMaterial!;
-        DrawMaterial ??= new Material("Batch");
         DrawMaterial.Shader = shading.Shader;
         DrawMaterial.Texture = shading.Texture;
         DrawMaterial.Transparent = shading.Transparent;
@@ -206,15 +210,26 @@ public sealed class BatchGroup
 public sealed class SiblingBatcher
 {
     private const int ForgetAfterFrames = 120;
-    private readonly Dictionary<BatchKey, BatchGroup> _groups = new();
-    private readonly List<BatchGroup> _active = new();
-    private readonly List<BatchKey> _stale = new();
-    private readonly Stack<BatchGroup> _spareGroups = new();
+    // The groups a tower keeps at once: about 26 rings in view with two or three groups each, and
+    // those broken lately. Made up front, so a first tower finds them ready.
+    private const int GroupsMadeAhead = 128;
+    private readonly Dictionary<BatchKey, BatchGroup> _groups = new(2 * GroupsMadeAhead);
+    private readonly List<BatchGroup> _active = new(GroupsMadeAhead);
+    private readonly List<BatchKey> _stale = new(GroupsMadeAhead);
+    private readonly Stack<BatchGroup> _spareGroups = new(GroupsMadeAhead);
     private readonly MergedMeshPool _meshes = new();
     private int _frame;
 
+    public SiblingBatcher()
+    {
+        for (int i = 0; i < GroupsMadeAhead; i++) _spareGroups.Push(new BatchGroup(default, _meshes));
+    }
+
     /// <summary>The groups that have members this frame, in the order first met.</summary>
     public List<BatchGroup> Active => _active;
+
+    /// <summary>Where the merged meshes come from and go back to.</summary>
+    public MergedMeshPool Meshes => _meshes;
 
     public void Begin()
     {
@@ -240,15 +255,24 @@ public sealed class SiblingBatcher
         group.Members.Add(renderer);
     }
 
+    /// <summary>Time the last <see cref="End"/> took comparing and merging groups, in stopwatch ticks.</summary>
+    public long MergeTicks { get; private set; }
+
     public void End()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var g in _active)
             if (g.Members.Count > 1) g.Refresh();
+        MergeTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (_frame % 60 != 0) return;
         foreach (var (key, g) in _groups)
             if (_frame - g.LastSeenFrame > ForgetAfterFrames) _stale.Add(key);
         foreach (var key in _stale)
-            if (_groups.Remove(key, out var gone)) _spareGroups.Push(gone);
+            if (_groups.Remove(key, out var gone))
+            {
+                gone.Retire();
+                _spareGroups.Push(gone);
+            }
         _stale.Clear();
     }
 }
@@ -256,33 +280,57 @@ public sealed class SiblingBatcher
 /// <summary>
 /// Merged meshes no group needs any more, by size class. A ring's glass and obstacle groups change
 /// size from ring to ring and a new tower brings sizes not seen before, so a mesh is made in a
-/// size class (a power of two of vertices and of indices) and serves every group that fits it:
-/// the unused tail is folded onto the first vertex, where it draws nothing. The pool soon holds
-/// every class a level needs, and smashing a tower, the first seconds of the next included,
-/// then allocates nothing.
+/// size class (a power of two of vertices, with room for three indices per vertex) and serves
+/// every group that fits it: the unused tail is folded onto the first vertex, where it draws
+/// nothing. When its own class has none free, a group takes a free mesh of the next classes up
+/// rather than a new one. Meshes can be made ahead (<see cref="Reserve"/>), so the first seconds of
+/// the first tower allocate nothing either.
 /// </summary>
 public sealed class MergedMeshPool
 {
-    private const int SmallestClass = 16;
-    private readonly Dictionary<(int vertices, int indices), Stack<Mesh>> _free = new();
+    /// <summary>A ring's merged segments use about 2.7 indices per vertex.</summary>
+    public const int IndicesPerVertex = 3;
+    private const int SmallestShift = 4;
+    private const int LargestShift = 16;
+    // A group takes a free mesh at most this many classes above its own before a new one is made.
+    private const int ClassesUpToBorrow = 2;
+    private readonly Stack<Mesh>[] _free = new Stack<Mesh>[LargestShift + 1];
+    private readonly int[] _made = new int[LargestShift + 1];
+
+    public MergedMeshPool()
+    {
+        for (int i = 0; i < _free.Length; i++) _free[i] = new Stack<Mesh>();
+    }
+
+    /// <summary>Called with every mesh the pool makes, so a backend can prepare it (its GPU buffers) once.</summary>
+    public Action<Mesh>? MeshMade { get; set; }
+
+    /// <summary>Meshes made so far, over every class.</summary>
+    public int MadeCount { get; private set; }
+
+    /// <summary>The vertices a mesh of the class that holds this many vertices and indices has room for.</summary>
+    public static int ClassVertices(int vertices, int indices) => Capacity(Shift(vertices, indices));
 
     /// <summary>A mesh with room for at least this many vertices and indices.</summary>
     public Mesh Take(int vertices, int indices)
     {
-        var size = (SizeClass(vertices, ushort.MaxValue), SizeClass(indices, int.MaxValue));
-        if (_free.TryGetValue(size, out var stack) && stack.TryPop(out var mesh)) return mesh;
-        return new Mesh("Batch")
-        {
-            Positions = new Vector3[size.Item1], Normals = new Vector3[size.Item1], Uvs = new Vector2[size.Item1],
-            Colors = new Color[size.Item1], Triangles = new int[size.Item2],
-        };
+        int shift = Shift(vertices, indices);
+        for (int s = shift; s <= Math.Min(LargestShift, shift + ClassesUpToBorrow); s++)
+            if (_free[s].TryPop(out var mesh)) return mesh;
+        return Make(shift);
     }
 
-    public void Return(Mesh mesh)
+    public void Return(Mesh mesh) => _free[Shift(mesh.Positions.Length, 0)].Push(mesh);
+
+    /// <summary>
+    /// Makes meshes of the class that holds <paramref name="vertices"/>, at most <paramref name="budget"/>
+    /// of them now, until the pool has made <paramref name="count"/> of that class; false while some are still to make.
+    /// </summary>
+    public bool Reserve(int vertices, int count, ref int budget)
     {
-        var size = (mesh.Positions.Length, mesh.Triangles.Length);
-        if (!_free.TryGetValue(size, out var stack)) _free[size] = stack = new Stack<Mesh>();
-        stack.Push(mesh);
+        int shift = Shift(vertices, 0);
+        for (; budget > 0 && _made[shift] < count; budget--) _free[shift].Push(Make(shift));
+        return _made[shift] >= count;
     }
 
     /// <summary>Folds everything past the used vertices and indices onto the first vertex: degenerate triangles, the bounds unchanged.</summary>
@@ -296,6 +344,28 @@ public sealed class MergedMeshPool
         Array.Clear(mesh.Triangles, indices, mesh.Triangles.Length - indices);
     }
 
-    private static int SizeClass(int count, int most) =>
-        (int)Math.Min(most, Math.Max(SmallestClass, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)));
+    private Mesh Make(int shift)
+    {
+        int vertices = Capacity(shift);
+        var mesh = new Mesh("Batch")
+        {
+            Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
+            Colors = new Color[vertices], Triangles = new int[vertices * IndicesPerVertex],
+        };
+        FoldTail(mesh, 0, 0);
+        mesh.MarkChanged();
+        _made[shift]++;
+        MadeCount++;
+        MeshMade?.Invoke(mesh);
+        return mesh;
+    }
+
+    private static int Capacity(int shift) => Math.Min(ushort.MaxValue, 1 << shift);
+
+    private static int Shift(int vertices, int indices)
+    {
+        int needed = Math.Max(vertices, (indices + IndicesPerVertex - 1) / IndicesPerVertex);
+        int shift = Math.Max(SmallestShift, BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, needed))));
+        return Math.Min(LargestShift, shift);
+    }
 }
