@@ -31,7 +31,8 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Task<PreparedFonts> _prepared;
     private GlyphFont? _bold;
     private GlyphFont? _regular;
-    private bool _ownsFonts;
+    private bool _ownsBold;
+    private bool _ownsRegular;
 
     public FontLibrary(EngineLog log, Task<PreparedFonts> prepared)
     {
@@ -49,40 +50,31 @@ public sealed unsafe class FontLibrary : IDisposable
         return new PreparedFonts(bold, regular);
     });
 
-    public GlyphFont Bold
-    {
-        get
-        {
-            if (_bold is null) Upload();
-            return _bold!;
-        }
-    }
+    public GlyphFont Bold => _bold ??= UploadBold();
 
-    public GlyphFont Regular
-    {
-        get
-        {
-            if (_regular is null) Upload();
-            return _regular!;
-        }
-    }
+    /// <summary>Goes to the GPU when a text first needs it (the title card has none); without a file of its own it is the bold one.</summary>
+    public GlyphFont Regular => _regular ??= UploadRegular();
 
-    private void Upload()
+    private GlyphFont UploadBold()
     {
         var prepared = _prepared.GetAwaiter().GetResult();
         if (prepared.Bold?.Upload() is { } bold)
         {
-            _bold = new GlyphFont(bold);
-            _regular = prepared.Regular?.Upload() is { } regular ? new GlyphFont(regular) : _bold;
-            _ownsFonts = true;
+            _ownsBold = true;
             _log.Info($"Interface font: {prepared.Bold.Path}");
+            return new GlyphFont(bold);
         }
-        else
-        {
-            prepared.Regular?.Release();
-            _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
-            _bold = _regular = new GlyphFont(Raylib.GetFontDefault());
-        }
+        prepared.Regular?.Release();
+        _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
+        return new GlyphFont(Raylib.GetFontDefault());
+    }
+
+    private GlyphFont UploadRegular()
+    {
+        var bold = Bold;
+        if (!_ownsBold || _prepared.Result.Regular?.Upload() is not { } regular) return bold;
+        _ownsRegular = true;
+        return new GlyphFont(regular);
     }
 
     private static string? Find(string pattern, string generic, string[] known)
@@ -118,19 +110,14 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        if (_bold is null)
+        // What was rasterised and never drawn with was never uploaded.
+        if (_prepared.IsCompletedSuccessfully)
         {
-            // Never drawn with: the rasterised atlases were never uploaded.
-            if (_prepared.IsCompletedSuccessfully)
-            {
-                _prepared.Result.Bold?.Release();
-                _prepared.Result.Regular?.Release();
-            }
-            return;
+            _prepared.Result.Bold?.Release();
+            _prepared.Result.Regular?.Release();
         }
-        if (!_ownsFonts) return;
-        Raylib.UnloadFont(_bold.Font);
-        if (_regular != _bold) Raylib.UnloadFont(_regular!.Font);
+        if (_ownsBold) Raylib.UnloadFont(_bold!.Font);
+        if (_ownsRegular) Raylib.UnloadFont(_regular!.Font);
     }
 }
 
@@ -228,7 +215,7 @@ public sealed unsafe class FontAtlas
         return font;
     }
 
-    /// <summary>Frees what was rasterised, for an atlas that will not be uploaded.</summary>
+    /// <summary>Frees what was rasterised for an atlas that will not be uploaded; after an upload, the font owns it and this does nothing.</summary>
     public void Release()
     {
         if (_chain != null) Raylib.MemFree(_chain);
