@@ -42,6 +42,7 @@ public static class Startup
         output.WriteLine(string.Create(c, $"  reference raylib window, first frame  {plainFirst:F3} s, peak memory {Median(plain, m => m.PeakMb):F0} MB"));
         output.WriteLine(string.Create(c, $"  game, first presented frame          {gameFirst:F3} s = {ratio:F2}x the reference (target <= {FirstFrameRatioTarget}x) {(ratio <= FirstFrameRatioTarget ? "MET" : "MISSED")}"));
         output.WriteLine(string.Create(c, $"  game, home screen takes a touch      {home:F3} s (target <= {HomeReadySecondsTarget} s) {(home <= HomeReadySecondsTarget ? "MET" : "MISSED")}"));
+        output.WriteLine(string.Create(c, $"    (a touch then starts play, under the title card, which shows {SceneManager.SplashMinimumTime:F1} s from the managers' start and fades in {SceneManager.SplashFadeTime:F1} s)"));
         double peak = Median(game, m => m.PeakMb), plainPeak = Median(plain, m => m.PeakMb);
         output.WriteLine(string.Create(c, $"  game, peak memory at home            {peak:F0} MB = reference + {peak - plainPeak:F0} MB (target <= + 50 MB) {(peak - plainPeak <= 50 ? "MET" : "MISSED")}"));
         return 0;
@@ -60,7 +61,10 @@ public static class Startup
         {
             if (first) Console.WriteLine("first-frame");
             first = false;
-            if (context.World.FindComponent<UIHome>() is { active: true, IsActiveAndEnabled: true })
+            // Taking a touch: the home screen listens and nothing that catches pointers (the title
+            // card catches none) lies over the middle of the screen, where a touch starts play.
+            if (context.World.FindComponent<UIHome>() is { active: true, IsActiveAndEnabled: true }
+                && !context.Ui.IsPointerOverUi(context.Input.ScreenSize / 2))
             {
                 Console.WriteLine("home-ready");
                 break;
