@@ -36,8 +36,19 @@ public sealed class GameplayRun : IDisposable
         GameStartup.Register(_host.Context, new GameLaunchOptions { Seed = seed, Skin = skin, Autoplay = autoplay, Ball = ball });
         _layers = layers;
         GameStartup.Start(_host.Context);
+        AwaitStartupServices();
         HoldTuning();
         _fingerPoint = _host.ScreenSize * new Vector2(0.5f, 0.6f);
+    }
+
+    // The social analytics service finishes starting on a timer of its own; the window is still at
+    // its first frames by then, while headless warm-up could outrun it. Waiting lets its one-off
+    // flush of the events queued before it land in the warm-up, not in the measured play.
+    private static void AwaitStartupServices()
+    {
+        var social = ServiceSdks.Current.SocialAnalytics;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!social.IsInitialized && waited.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
     }
 
     /// <summary>Rings broken so far, over every level played.</summary>
@@ -76,7 +87,7 @@ public sealed class GameplayRun : IDisposable
     /// <summary>Plays one frame; true when a ring broke in it.</summary>
     public bool StepFrame()
     {
-        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true })) GoOnFromScreens();
+        if (ThumbLeavesScreens && (!Playing || Ads.Instance is { AdOnScreen: true } || ScreenInFront)) GoOnFromScreens();
         else switch (_autoplay ? -1 : _frame++ % (HoldFrames + LiftFrames))
         {
             case 0: _host.Context.Input.ReportFinger(0, true, _fingerPoint); break;
@@ -86,6 +97,9 @@ public sealed class GameplayRun : IDisposable
         _host.StepFrame();
         return Observe();
     }
+
+    // A popup in front of the level being played (the rate popup opens over one).
+    private static bool ScreenInFront => SceneManager.Instance?.TopScreen is not (null or GameplayScene or UIHome);
 
     // The ball plays by itself but has no autoplay player to go on from the screens between levels.
     private bool ThumbLeavesScreens => !_autoplay || Gameplay.Instance is { } g && g.GetComponent<AutoPlayer>() is null;

@@ -32,6 +32,7 @@ public static class Targets
         var report = new TargetReport(output);
         bool Runs(string part) => only is null || only.Count == 0 || only.Contains(part);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
+        report.Heading($"Tiered compilation: call counting delay {CallCountingDelay()} ms (the runtime's default is 100)");
         if (Runs("build")) LevelBuild(report, sizes.Builds);
         if (Runs("play")) SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
         if (Runs("save")) ProfileSave(report, sizes.Saves);
@@ -176,6 +177,10 @@ public static class Targets
         report.Heading($"Simulation with the autoplay player: levels 1-{lastLevel}, {frames:0} game frames in {clock.Elapsed.TotalSeconds:0.00} s");
         report.AtLeast("simulation: game frames per second", frames / clock.Elapsed.TotalSeconds, SimulationFramesPerSecond, "fps");
     }
+
+    private static string CallCountingDelay() =>
+        Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs")
+        ?? AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100";
 
     private static HeadlessHost StartedGame()
     {

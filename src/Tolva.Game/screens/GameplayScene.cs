@@ -27,8 +27,14 @@ public sealed class GameplayScene : Scene
     // The bus subscribed to; it may already be gone when the overlay goes at quit.
     private EventManager? bus;
 
+    // The badge's skin and picture, looked up while the level loads, so that the reveal in play allocates nothing.
+    private CharacterSkin? nearItem;
+    private Sprite? nearItemSprite;
+
     public override void Init(object? data)
     {
+        nearItem = ShopManager.Instance?.GetNearItem(Profile.Instance?.Level ?? 1);
+        nearItemSprite = nearItem is null ? null : SpriteOf(nearItem);
         bus = EventManager.Instance!;
         bus.Subscribe(EventType.AvaibleItem, ShowItem);
         avaibleItemRT!.AnchoredPosition = BadgeHidden;
@@ -61,10 +67,12 @@ public sealed class GameplayScene : Scene
         showingItem = true;
         avaibleItem = item;
         avaibleItemText!.Content = Math.Abs(item.levelToUnlock - level).ToString(CultureInfo.InvariantCulture);
-        avaibleItemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
+        avaibleItemImage!.Sprite = item == nearItem ? nearItemSprite : SpriteOf(item);
         Context.Tweens.AnchorX(avaibleItemRT!, BadgeShownX, BadgeSlideTime);
         SoundManager.Instance?.PlaySFX("new_item", 1f);
     }
+
+    private Sprite? SpriteOf(CharacterSkin item) => Context.Resources.Load<Sprite>("Sprites/" + item.image);
 
     /// <summary>The badge: the item reveal, which pauses the level.</summary>
     public void OnAvaibleItemClicked() => SceneManager.Instance!.OpenPopup(SceneID.ShowItemPopup, avaibleItem);
