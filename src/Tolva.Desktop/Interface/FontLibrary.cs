@@ -182,9 +182,16 @@ public sealed unsafe class FontAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image.Data = null;
         }
-        // The chain grows out of the atlas's own memory, so the atlas is never held twice.
-        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 2);
-        var chain = atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha ? null : (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        // Only the coverage is kept, one byte a pixel (raylib's atlas is white plus coverage), and the
+        // chain grows out of the atlas's own memory, so the atlas is never held twice.
+        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 1);
+        byte* chain = null;
+        if (atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var pixels = (byte*)atlas.Data;
+            for (int i = 0; i < width * height; i++) pixels[i] = pixels[2 * i + 1];
+            chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        }
         if (chain == null)
         {
             Raylib.UnloadImage(atlas);
@@ -193,7 +200,7 @@ public sealed unsafe class FontAtlas
             return null;
         }
         var levels = new Span<byte>(chain, size);
-        MipChain.Build(levels[..(width * height * 2)], width, height, 2, levels);
+        MipChain.Build(levels[..(width * height)], width, height, 1, levels);
         return new FontAtlas(path, glyphs, recs, codepoints.Length, chain, width, height);
     }
 
@@ -201,7 +208,17 @@ public sealed unsafe class FontAtlas
     public Font? Upload()
     {
         if (_chain == null) throw new InvalidOperationException($"The atlas of '{Path}' was already uploaded or released.");
-        var texture = TextureCache.UploadSmooth(new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 2)), _width, _height, PixelFormat.UncompressedGrayAlpha);
+        var coverage = new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 1));
+        Texture2D texture;
+        if (AlphaSwizzle.Available)
+        {
+            texture = TextureCache.UploadSmooth(coverage, _width, _height, PixelFormat.UncompressedGrayscale);
+            if (texture.Id != 0) AlphaSwizzle.Apply(texture.Id);
+        }
+        else
+        {
+            texture = TextureCache.UploadSmooth(WhiteWithAlpha(coverage), _width, _height, PixelFormat.UncompressedGrayAlpha);
+        }
         Raylib.MemFree(_chain);
         _chain = null;
         if (texture.Id == 0)
@@ -213,6 +230,18 @@ public sealed unsafe class FontAtlas
         _glyphs = null;
         _recs = null;
         return font;
+    }
+
+    // raylib's own two-channel form, for a GL whose swizzle could not be reached.
+    private static byte[] WhiteWithAlpha(ReadOnlySpan<byte> coverage)
+    {
+        var pixels = new byte[coverage.Length * 2];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = coverage[i];
+        }
+        return pixels;
     }
 
     /// <summary>Frees what was rasterised for an atlas that will not be uploaded; after an upload, the font owns it and this does nothing.</summary>
