@@ -27,21 +27,26 @@ public static class Startup
         }
         var game = new List<Marks>();
         var plain = new List<Marks>();
+        // The game's JIT profile goes into a cache folder of this run: the first start records it, the later ones use it.
+        string cache = Path.Combine(Path.GetTempPath(), "tolva-startup-cache-" + Guid.NewGuid().ToString("N"));
+        var firstStart = LaunchGame(self, cache);
         for (int i = 0; i < runs; i++)
         {
-            plain.Add(Launch(reference, ""));
-            string dataDir = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
-            game.Add(Launch(self, $"{ChildFlag} \"{dataDir}\""));
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            plain.Add(Launch(reference, "", null));
+            game.Add(LaunchGame(self, cache));
         }
+        try { Directory.Delete(cache, recursive: true); } catch (IOException) { }
         var c = CultureInfo.InvariantCulture;
         double gameFirst = Median(game, m => m.FirstFrame), plainFirst = Median(plain, m => m.FirstFrame);
         double home = Median(game, m => m.HomeReady);
         double ratio = gameFirst / plainFirst;
         output.WriteLine(string.Create(c, $"Start-up, median of {runs} runs each, in turns; load {Tour.LoadAverage()} on {Environment.ProcessorCount} cores"));
         output.WriteLine(string.Create(c, $"  reference raylib window, first frame  {plainFirst:F3} s, peak memory {Median(plain, m => m.PeakMb):F0} MB"));
+        output.WriteLine(string.Create(c, $"  game, first start (no JIT profile)   first frame {firstStart.FirstFrame:F3} s = {firstStart.FirstFrame / plainFirst:F2}x, home takes a touch {firstStart.HomeReady:F3} s, peak {firstStart.PeakMb:F0} MB"));
+        output.WriteLine("  later starts (the JIT profile of an earlier start):");
         output.WriteLine(string.Create(c, $"  game, first presented frame          {gameFirst:F3} s = {ratio:F2}x the reference (target <= {FirstFrameRatioTarget}x) {(ratio <= FirstFrameRatioTarget ? "MET" : "MISSED")}"));
         output.WriteLine(string.Create(c, $"  game, home screen takes a touch      {home:F3} s (target <= {HomeReadySecondsTarget} s) {(home <= HomeReadySecondsTarget ? "MET" : "MISSED")}"));
+        output.WriteLine(string.Create(c, $"    (a touch then starts play, under the title card, which shows {SceneManager.SplashMinimumTime:F1} s from the managers' start and fades in {SceneManager.SplashFadeTime:F1} s)"));
         double peak = Median(game, m => m.PeakMb), plainPeak = Median(plain, m => m.PeakMb);
         output.WriteLine(string.Create(c, $"  game, peak memory at home            {peak:F0} MB = reference + {peak - plainPeak:F0} MB (target <= + 50 MB) {(peak - plainPeak <= 50 ? "MET" : "MISSED")}"));
         return 0;
@@ -60,7 +65,10 @@ public static class Startup
         {
             if (first) Console.WriteLine("first-frame");
             first = false;
-            if (context.World.FindComponent<UIHome>() is { active: true, IsActiveAndEnabled: true })
+            // Taking a touch: the home screen listens and nothing that catches pointers (the title
+            // card catches none) lies over the middle of the screen, where a touch starts play.
+            if (context.World.FindComponent<UIHome>() is { active: true, IsActiveAndEnabled: true }
+                && !context.Ui.IsPointerOverUi(context.Input.ScreenSize / 2))
             {
                 Console.WriteLine("home-ready");
                 break;
@@ -72,9 +80,19 @@ public static class Startup
 
     private sealed record Marks(double FirstFrame, double HomeReady, double PeakMb);
 
-    private static Marks Launch(string assembly, string arguments)
+    // A fresh data folder each time: offline, first run of the game's own state.
+    private static Marks LaunchGame(string self, string cache)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
+        var marks = Launch(self, $"{ChildFlag} \"{dataDir}\"", cache);
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        return marks;
+    }
+
+    private static Marks Launch(string assembly, string arguments, string? cache)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{assembly}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (cache is not null) info.Environment["XDG_CACHE_HOME"] = cache;
         double first = double.NaN, home = double.NaN, peak = 0;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + assembly);

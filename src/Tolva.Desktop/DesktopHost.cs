@@ -81,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
+        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;

@@ -31,7 +31,8 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Task<PreparedFonts> _prepared;
     private GlyphFont? _bold;
     private GlyphFont? _regular;
-    private bool _ownsFonts;
+    private bool _ownsBold;
+    private bool _ownsRegular;
 
     public FontLibrary(EngineLog log, Task<PreparedFonts> prepared)
     {
@@ -49,40 +50,31 @@ public sealed unsafe class FontLibrary : IDisposable
         return new PreparedFonts(bold, regular);
     });
 
-    public GlyphFont Bold
-    {
-        get
-        {
-            if (_bold is null) Upload();
-            return _bold!;
-        }
-    }
+    public GlyphFont Bold => _bold ??= UploadBold();
 
-    public GlyphFont Regular
-    {
-        get
-        {
-            if (_regular is null) Upload();
-            return _regular!;
-        }
-    }
+    /// <summary>Goes to the GPU when a text first needs it (the title card has none); without a file of its own it is the bold one.</summary>
+    public GlyphFont Regular => _regular ??= UploadRegular();
 
-    private void Upload()
+    private GlyphFont UploadBold()
     {
         var prepared = _prepared.GetAwaiter().GetResult();
         if (prepared.Bold?.Upload() is { } bold)
         {
-            _bold = new GlyphFont(bold);
-            _regular = prepared.Regular?.Upload() is { } regular ? new GlyphFont(regular) : _bold;
-            _ownsFonts = true;
+            _ownsBold = true;
             _log.Info($"Interface font: {prepared.Bold.Path}");
+            return new GlyphFont(bold);
         }
-        else
-        {
-            prepared.Regular?.Release();
-            _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
-            _bold = _regular = new GlyphFont(Raylib.GetFontDefault());
-        }
+        prepared.Regular?.Release();
+        _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
+        return new GlyphFont(Raylib.GetFontDefault());
+    }
+
+    private GlyphFont UploadRegular()
+    {
+        var bold = Bold;
+        if (!_ownsBold || _prepared.Result.Regular?.Upload() is not { } regular) return bold;
+        _ownsRegular = true;
+        return new GlyphFont(regular);
     }
 
     private static string? Find(string pattern, string generic, string[] known)
@@ -118,19 +110,14 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        if (_bold is null)
+        // What was rasterised and never drawn with was never uploaded.
+        if (_prepared.IsCompletedSuccessfully)
         {
-            // Never drawn with: the rasterised atlases were never uploaded.
-            if (_prepared.IsCompletedSuccessfully)
-            {
-                _prepared.Result.Bold?.Release();
-                _prepared.Result.Regular?.Release();
-            }
-            return;
+            _prepared.Result.Bold?.Release();
+            _prepared.Result.Regular?.Release();
         }
-        if (!_ownsFonts) return;
-        Raylib.UnloadFont(_bold.Font);
-        if (_regular != _bold) Raylib.UnloadFont(_regular!.Font);
+        if (_ownsBold) Raylib.UnloadFont(_bold!.Font);
+        if (_ownsRegular) Raylib.UnloadFont(_regular!.Font);
     }
 }
 
@@ -195,9 +182,16 @@ public sealed unsafe class FontAtlas
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image.Data = null;
         }
-        // The chain grows out of the atlas's own memory, so the atlas is never held twice.
-        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 2);
-        var chain = atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha ? null : (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        // Only the coverage is kept, one byte a pixel (raylib's atlas is white plus coverage), and the
+        // chain grows out of the atlas's own memory, so the atlas is never held twice.
+        int width = atlas.Width, height = atlas.Height, size = MipChain.Size(width, height, 1);
+        byte* chain = null;
+        if (atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var pixels = (byte*)atlas.Data;
+            for (int i = 0; i < width * height; i++) pixels[i] = pixels[2 * i + 1];
+            chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)size);
+        }
         if (chain == null)
         {
             Raylib.UnloadImage(atlas);
@@ -206,7 +200,7 @@ public sealed unsafe class FontAtlas
             return null;
         }
         var levels = new Span<byte>(chain, size);
-        MipChain.Build(levels[..(width * height * 2)], width, height, 2, levels);
+        MipChain.Build(levels[..(width * height)], width, height, 1, levels);
         return new FontAtlas(path, glyphs, recs, codepoints.Length, chain, width, height);
     }
 
@@ -214,7 +208,17 @@ public sealed unsafe class FontAtlas
     public Font? Upload()
     {
         if (_chain == null) throw new InvalidOperationException($"The atlas of '{Path}' was already uploaded or released.");
-        var texture = TextureCache.UploadSmooth(new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 2)), _width, _height, PixelFormat.UncompressedGrayAlpha);
+        var coverage = new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 1));
+        Texture2D texture;
+        if (AlphaSwizzle.Available)
+        {
+            texture = TextureCache.UploadSmooth(coverage, _width, _height, PixelFormat.UncompressedGrayscale);
+            if (texture.Id != 0) AlphaSwizzle.Apply(texture.Id);
+        }
+        else
+        {
+            texture = TextureCache.UploadSmooth(WhiteWithAlpha(coverage), _width, _height, PixelFormat.UncompressedGrayAlpha);
+        }
         Raylib.MemFree(_chain);
         _chain = null;
         if (texture.Id == 0)
@@ -228,7 +232,19 @@ public sealed unsafe class FontAtlas
         return font;
     }
 
-    /// <summary>Frees what was rasterised, for an atlas that will not be uploaded.</summary>
+    // raylib's own two-channel form, for a GL whose swizzle could not be reached.
+    private static byte[] WhiteWithAlpha(ReadOnlySpan<byte> coverage)
+    {
+        var pixels = new byte[coverage.Length * 2];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = coverage[i];
+        }
+        return pixels;
+    }
+
+    /// <summary>Frees what was rasterised for an atlas that will not be uploaded; after an upload, the font owns it and this does nothing.</summary>
     public void Release()
     {
         if (_chain != null) Raylib.MemFree(_chain);

@@ -143,8 +143,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var r in _meshes)
         {
-            if (r.SharedMaterial is { Shader: ShaderKind.UnlitVertexColor } material && Drawable(r))
-                DrawMesh(r.Mesh!, r.Transform.LocalToWorld, material);
+            if (r.SharedMaterial is not { Shader: ShaderKind.UnlitVertexColor } material || !Drawable(r)) continue;
+            // An opaque backdrop covers what is behind it: blending it would only cost its pixels a read.
+            if (!material.Transparent) Rlgl.DisableColorBlend();
+            DrawMesh(r.Mesh!, r.Transform.LocalToWorld, material);
+            if (!material.Transparent) Rlgl.EnableColorBlend();
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -210,11 +213,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        bool additive = false;
+        bool additive = false, quads = false;
         for (int i = 0; i < _transparent.Count; i++)
         {
             ref var item = ref _transparent[i];
             var material = item.Renderer.SharedMaterial;
+            // Quads in a row (trails, particles, sprites) share raylib's batch and reach the GPU together,
+            // before the next mesh, which draws at once, and before culling comes back.
+            bool isQuads = item.Kind is not (DrawKind.Mesh or DrawKind.Batch);
+            if (isQuads != quads)
+            {
+                if (quads) Rlgl.DrawRenderBatchActive();
+                if (isQuads) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                quads = isQuads;
+            }
             bool wanted = material?.Shader == ShaderKind.Additive;
             if (wanted != additive)
             {
@@ -230,27 +242,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                     DrawMesh(item.Batch!.Merged!, item.Batch.Key.Parent.LocalToWorld, item.Batch.DrawMaterial!);
                     break;
                 case DrawKind.Sprite:
-                    Rlgl.DisableBackfaceCulling();
                     _effects.DrawSprite((SpriteRenderer)item.Renderer);
                     break;
                 case DrawKind.Trail:
-                    Rlgl.DisableBackfaceCulling();
                     _effects.DrawTrail((TrailRenderer)item.Renderer, eye, time);
                     break;
                 case DrawKind.Particles:
-                    Rlgl.DisableBackfaceCulling();
                     _effects.DrawParticles((ParticleEmitter)item.Renderer, right, up);
                     break;
-            }
-            if (item.Kind is not (DrawKind.Mesh or DrawKind.Batch))
-            {
-                // Batched quads must reach the GPU before culling comes back for the next mesh.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableBackfaceCulling();
             }
         }
         if (additive) Blending.Alpha();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         _transparent.Clear();
     }

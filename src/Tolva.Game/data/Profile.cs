@@ -164,7 +164,12 @@ public sealed class Profile : Singleton<Profile>
         return read.Value;
     }
 
-    protected override void OnCreated() => LoadLocal();
+    protected override void OnCreated()
+    {
+        // The first save's key is derived while the start-up goes on.
+        Security.PrepareKey(PASSPHASE);
+        LoadLocal();
+    }
 
     protected override void OnUpdate() => SaveIfModified();
 

@@ -38,6 +38,25 @@ public static class SoundLibrary
             var name = key;
             context.Resources.Register(Folder + "/" + name, () => new AudioClip(name, Made[name].Value, 1, SampleRate));
         }
+        MakeOnWorkers();
+    }
+
+    /// <summary>
+    /// Starts making every clip not yet made, each on a worker thread, so the start-up does not wait
+    /// for them on the window's thread; a clip asked for meanwhile is waited for, never made twice.
+    /// </summary>
+    private static void MakeOnWorkers()
+    {
+        foreach (var made in Made.Values)
+        {
+            if (made.IsValueCreated) continue;
+            ThreadPool.QueueUserWorkItem(static clip =>
+            {
+                // A recipe that fails fails again, where the clip is asked for, where it is reported.
+                try { _ = clip.Value; }
+                catch (Exception) { }
+            }, made, preferLocal: false);
+        }
     }
 
     /// <summary>A glass layer shattering: a glassy pop over a bright crackle.</summary>
