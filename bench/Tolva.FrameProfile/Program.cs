@@ -70,14 +70,14 @@ foreach (var count in bullets)
         Console.WriteLine($"Stress scene: {setup}, {StressScene.Rings} rings");
         Console.WriteLine(profile.Report(host, warmup));
         table.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  {host.Window,-10} {level,5} {StressScene.Rings,5} {count,7}   {profile.Percentile(0.5),6:F2} {profile.Percentile(0.95),6:F2} {profile.Percentile(0.99),6:F2} {profile.Worst,6:F2}  {profile.Draws,5:F0} {profile.Bytes,8:F1}   {profile.Load}"));
+            $"  {host.Window,-10} {level,5} {StressScene.Rings,5} {count,7}   {profile.Percentile(0.5),6:F2} {profile.Percentile(0.95),6:F2} {profile.Percentile(0.99),6:F2} {profile.Worst,6:F2} {profile.CpuPerFrameMs,6:F1}   {profile.Phases.Scene,5:F2} {profile.Phases.Present,7:F2}  {profile.Draws,5:F0} {profile.Bytes,8:F1}   {profile.Load}"));
     }
     try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
 }
 if (table.Count > 1)
 {
-    Console.WriteLine($"Summary (frame times in ms; target for 1080x1920: median <= {WindowProfile.FullResolutionMedianMs} ms)");
-    Console.WriteLine("  window     level rings bullets   median   95th   99th  worst  draws  B/frame   load");
+    Console.WriteLine($"Summary (ms: frame times, CPU per frame over all threads, median scene draw calls and present; target for 1080x1920: median <= {WindowProfile.FullResolutionMedianMs} ms)");
+    Console.WriteLine("  window     level rings bullets   median   95th   99th  worst    CPU   scene present  draws  B/frame   load");
     table.ForEach(Console.WriteLine);
 }
 return 0;
