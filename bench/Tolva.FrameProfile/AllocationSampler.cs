@@ -22,11 +22,15 @@ public sealed class AllocationSampler : EventListener
         if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
     }
 
+    // Between two frames of play in a row lie a few statements; any frame between them takes far longer.
+    private static readonly long NextFrameGap = Stopwatch.Frequency / 5000;
+
     /// <summary>Marks the frame that began at the stopwatch timestamp <paramref name="started"/> and ends now as one of play.</summary>
     public void PlayFrame(long started)
     {
         long now = Stopwatch.GetTimestamp();
-        if (_play.Count > 0 && _play[^1].To == started) _play[^1] = (_play[^1].From, now);
+        // A stretch of play is one span, so the list stays short and does not grow frame after frame.
+        if (_play.Count > 0 && started - _play[^1].To < NextFrameGap) _play[^1] = (_play[^1].From, now);
         else _play.Add((started, now));
     }
 

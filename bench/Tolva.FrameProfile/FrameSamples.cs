@@ -39,8 +39,10 @@ public sealed class FrameSamples(int capacity)
     private void KeepIfSlowest(double ms, FramePhases phases)
     {
         if (_slowest.Count == SlowestKept && ms <= _slowest[^1].Ms) return;
-        int at = _slowest.FindIndex(s => s.Ms < ms);
-        _slowest.Insert(at < 0 ? _slowest.Count : at, (ms, phases));
+        // A loop, not a predicate: a lambda capturing the time would be garbage every frame.
+        int at = 0;
+        while (at < _slowest.Count && _slowest[at].Ms >= ms) at++;
+        _slowest.Insert(at, (ms, phases));
         if (_slowest.Count > SlowestKept) _slowest.RemoveAt(SlowestKept);
     }
 

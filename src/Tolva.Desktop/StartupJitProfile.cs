@@ -14,6 +14,8 @@ public static class StartupJitProfile
 {
     public static void Start(string folder)
     {
+        // No home folder to find it in: a relative path would land wherever the game was started from.
+        if (!Path.IsPathRooted(folder)) return;
         try
         {
             Directory.CreateDirectory(folder);

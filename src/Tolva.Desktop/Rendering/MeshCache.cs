@@ -10,9 +10,11 @@ namespace Tolva.Desktop;
 public sealed unsafe class MeshCache : IDisposable
 {
     private const int ForgetAfterFrames = 300;
-    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _stale = new();
-    private readonly Stack<Entry> _spareEntries = new();
+    // Room for the meshes of a few towers' worth of pieces, so the cache's own lists do not grow in play.
+    private const int TypicalMeshes = 512;
+    private readonly Dictionary<Mesh, Entry> _entries = new(TypicalMeshes, ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = new(TypicalMeshes);
+    private readonly Stack<Entry> _spareEntries = new(TypicalMeshes);
     private readonly EngineLog _log;
     private int _frame;
 

@@ -16,10 +16,11 @@ namespace Tolva.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly List<MeshRenderer> _meshes = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<ParticleEmitter> _emitters = new();
+    // Sized for a tower in view with a broken ring's pieces flying, so the lists do not grow in play.
+    private readonly List<MeshRenderer> _meshes = new(1024);
+    private readonly List<SpriteRenderer> _sprites = new(64);
+    private readonly List<TrailRenderer> _trails = new(64);
+    private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly TransparentQueue _transparent = new();
     private readonly SiblingBatcher _batcher = new();
     private readonly LitShader _lit;

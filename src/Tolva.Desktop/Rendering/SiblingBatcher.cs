@@ -212,7 +212,7 @@ public sealed class SiblingBatcher
     private const int ForgetAfterFrames = 120;
     // The groups a tower keeps at once: about 26 rings in view with two or three groups each, and
     // those broken lately. Made up front, so a first tower finds them ready.
-    private const int GroupsMadeAhead = 128;
+    private const int GroupsMadeAhead = 160;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new(2 * GroupsMadeAhead);
     private readonly List<BatchGroup> _active = new(GroupsMadeAhead);
     private readonly List<BatchKey> _stale = new(GroupsMadeAhead);

@@ -8,6 +8,9 @@ public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly EngineLog _log;
+    // The mipmaps of the texture being uploaded, kept for the next: a picture first shown in play
+    // (a skin's card) then allocates nothing.
+    private byte[] _chain = [];
 
     public TextureCache(EngineLog log) => _log = log;
 
@@ -33,7 +36,7 @@ public sealed unsafe class TextureCache : IDisposable
         Texture2D result;
         if (texture.Pixels is { } pixels)
         {
-            result = UploadSmooth(MipChain.Build(pixels, texture.Width, texture.Height, 4), texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+            result = UploadWithMipmaps(pixels, texture.Width, texture.Height);
         }
         else if (texture.FilePath is { } path && File.Exists(path))
         {
@@ -53,7 +56,16 @@ public sealed unsafe class TextureCache : IDisposable
         return result;
     }
 
-    private static Texture2D LoadFile(string path)
+    private Texture2D UploadWithMipmaps(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        int size = MipChain.Size(width, height, 4);
+        if (_chain.Length < size) _chain = new byte[size];
+        var chain = _chain.AsSpan(0, size);
+        MipChain.Build(pixels, width, height, 4, chain);
+        return UploadSmooth(chain, width, height, PixelFormat.UncompressedR8G8B8A8);
+    }
+
+    private Texture2D LoadFile(string path)
     {
         var image = Raylib.LoadImage(path);
         try
@@ -61,7 +73,7 @@ public sealed unsafe class TextureCache : IDisposable
             if (image.Data == null) return default;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            return UploadSmooth(MipChain.Build(pixels, image.Width, image.Height, 4), image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+            return UploadWithMipmaps(pixels, image.Width, image.Height);
         }
         finally
         {

@@ -21,7 +21,7 @@ public sealed class TransparentQueue
 {
     // A cached delegate: sorting with a comparer object would make a new delegate every frame.
     private static readonly Comparison<TransparentItem> Order = BackToFront;
-    private TransparentItem[] _items = new TransparentItem[256];
+    private TransparentItem[] _items = new TransparentItem[512];
 
     public int Count { get; private set; }
 

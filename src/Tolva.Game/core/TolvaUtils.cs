@@ -16,10 +16,33 @@ public static class TolvaUtils
             .OrderBy(p => p.key).Take(count).Select(p => p.item).ToList();
     }
 
+    /// <summary>
+    /// The element with the smallest key of the same draws <see cref="GetRandomElements"/> makes
+    /// (the first of equal keys), without sorting: a level's assembly picks many times.
+    /// </summary>
     public static T? GetRandomElement<T>(IEnumerable<T> sequence)
     {
-        var one = GetRandomElements(sequence, 1);
-        return one.Count == 0 ? default : one[0];
+        var random = GameRandom.Current;
+        var pick = new Pick<T>();
+        if (sequence is IReadOnlyList<T> list)
+            for (int i = 0; i < list.Count; i++) pick.Offer(list[i], random);
+        else
+            foreach (var item in sequence) pick.Offer(item, random);
+        return pick.Best;
+    }
+
+    private struct Pick<T>
+    {
+        private UInt128 _key;
+        private bool _any;
+        public T? Best;
+
+        public void Offer(T item, Random random)
+        {
+            var key = new UInt128((ulong)random.NextInt64(), (ulong)random.NextInt64());
+            if (_any && key >= _key) return;
+            (Best, _key, _any) = (item, key, true);
+        }
     }
 
     public static bool IsNullOrEmpty<T>(IEnumerable<T>? sequence) => sequence switch

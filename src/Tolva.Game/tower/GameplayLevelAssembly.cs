@@ -26,6 +26,9 @@ public sealed partial class Gameplay : Component
     public List<Pattern> patternDataTestShort = new();
     public Pattern? blankPattern;
 
+    // Filled and emptied by each pick, so that the many picks of an assembly make no lists.
+    private readonly List<Pattern> _fitting = new();
+
     /// <summary>Builds the tower for profile level <paramref name="level"/>; every fourth and fifth level is harder by the level step.</summary>
     public Level NewRandomLevel(int level, Shape shape) => RandomLevel(GenerationLevel(level, Config.Instance!.LevelStep), shape);
 
@@ -87,10 +90,13 @@ public sealed partial class Gameplay : Component
     {
         Context.Log.Info(longPattern ? "RandomTestPattern:True" : "RandomTestPattern:False");
         var source = longPattern ? patternDataTestLong : patternDataTestShort;
-        var fitting = new List<Pattern>();
+        var fitting = _fitting;
+        fitting.Clear();
         foreach (var pattern in source)
             if (pattern.availableSection.Contains(section) && pattern.unlockLevel <= level && pattern.minLength <= availableSlot)
                 fitting.Add(pattern);
-        return TolvaUtils.GetRandomElement(fitting);
+        var picked = TolvaUtils.GetRandomElement(fitting);
+        fitting.Clear();
+        return picked;
     }
 }

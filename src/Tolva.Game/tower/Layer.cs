@@ -76,8 +76,9 @@ public sealed class Layer : Component
         if (stageLayer) return;
         var other = targetType == FragmentType.Obstacle ? FragmentType.Glass : FragmentType.Obstacle;
         foreach (var fragment in Fragments) fragment.SetType(other);
-        foreach (var index in listInt)
-            if (index >= 0 && index < Fragments.Count) Fragments[index].SetType(targetType);
+        // An index loop: a foreach through the read-only list interface would box its enumerator.
+        for (int i = 0; i < listInt.Count; i++)
+            if (listInt[i] is var index && index >= 0 && index < Fragments.Count) Fragments[index].SetType(targetType);
     }
 
     /// <summary>World height of the ring's top surface.</summary>

@@ -102,7 +102,9 @@ public sealed class Level : Component
     // ring of the first section ends up on top.
     private void CollectLayers()
     {
-        Layers = new List<Layer>(100);
+        int count = 0;
+        for (int i = 0; i < Transform.ChildCount; i++) count += Transform.GetChild(i).ChildCount;
+        Layers = new List<Layer>(count);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var section = Transform.GetChild(i);

@@ -39,6 +39,30 @@ public sealed class TolvaUtilsTests
         Assert.All(source, c => Assert.InRange(firsts[c], 850, 1150));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(30)]
+    public void A_random_element_is_the_first_of_a_random_sample_drawn_the_same_way(int size)
+    {
+        // Seeded runs must build the same levels whichever way a single pick is made.
+        List<int> Draws(Func<int[], int> pick)
+        {
+            using var host = new HeadlessHost();
+            GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 77 });
+            var source = Enumerable.Range(100, size).ToArray();
+            var picks = Enumerable.Range(0, 200).Select(_ => pick(source)).ToList();
+            picks.Add(GameRandom.Range(0, int.MaxValue));
+            return picks;
+        }
+
+        var sampled = Draws(s => TolvaUtils.GetRandomElements(s, 1)[0]);
+        Assert.Equal(sampled, Draws(s => TolvaUtils.GetRandomElement(s)));
+        Assert.Equal(sampled, Draws(s => TolvaUtils.GetRandomElement(s.Select(x => x))));
+        Assert.True(sampled.Take(200).Distinct().Count() == Math.Min(size, 200));
+    }
+
     [Fact]
     public void The_random_element_of_an_empty_sequence_is_the_default()
     {
