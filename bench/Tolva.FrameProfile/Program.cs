@@ -67,6 +67,11 @@ foreach (var count in bullets)
         if (host is null) return 1;
         StressScene.Load(host.Context, setup);
         var profile = WindowProfile.Measure(host, warmup, frames);
+        if (StressScene.BulletsInFlight(host.Context) != count)
+        {
+            Console.Error.WriteLine($"The stress scene has {StressScene.BulletsInFlight(host.Context)} bullets in flight instead of {count}: the play field has no gun to take them from.");
+            return 1;
+        }
         Console.WriteLine($"Stress scene: {setup}, {StressScene.Rings} rings");
         Console.WriteLine(profile.Report(host, warmup));
         table.Add(string.Create(CultureInfo.InvariantCulture,

@@ -27,15 +27,16 @@ public static class Startup
         }
         var game = new List<Marks>();
         var plain = new List<Marks>();
-        // The game's JIT profile goes into a cache folder of this run: the first start records it, the later ones use it.
-        string cache = Path.Combine(Path.GetTempPath(), "tolva-startup-cache-" + Guid.NewGuid().ToString("N"));
-        var firstStart = LaunchGame(self, cache);
+        // This program's own JIT profile is dropped: the first start records it, the later ones use it.
+        // The machine's other caches (the GL driver's shader cache) stay as they are, for both programs.
+        string profile = Path.Combine(StartupJitProfile.DefaultFolder(GameStartup.AppName), StartupJitProfile.FileOf(typeof(Startup).Assembly.GetName().Name!));
+        try { File.Delete(profile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var firstStart = LaunchGame(self);
         for (int i = 0; i < runs; i++)
         {
-            plain.Add(Launch(reference, "", null));
-            game.Add(LaunchGame(self, cache));
+            plain.Add(Launch(reference, ""));
+            game.Add(LaunchGame(self));
         }
-        try { Directory.Delete(cache, recursive: true); } catch (IOException) { }
         var c = CultureInfo.InvariantCulture;
         double gameFirst = Median(game, m => m.FirstFrame), plainFirst = Median(plain, m => m.FirstFrame);
         double home = Median(game, m => m.HomeReady);
@@ -81,18 +82,17 @@ public static class Startup
     private sealed record Marks(double FirstFrame, double HomeReady, double PeakMb);
 
     // A fresh data folder each time: offline, first run of the game's own state.
-    private static Marks LaunchGame(string self, string cache)
+    private static Marks LaunchGame(string self)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
-        var marks = Launch(self, $"{ChildFlag} \"{dataDir}\"", cache);
+        var marks = Launch(self, $"{ChildFlag} \"{dataDir}\"");
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return marks;
     }
 
-    private static Marks Launch(string assembly, string arguments, string? cache)
+    private static Marks Launch(string assembly, string arguments)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{assembly}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
-        if (cache is not null) info.Environment["XDG_CACHE_HOME"] = cache;
         double first = double.NaN, home = double.NaN, peak = 0;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + assembly);

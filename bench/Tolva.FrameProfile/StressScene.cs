@@ -25,6 +25,9 @@ public static class StressScene
         new SceneObject("Bullet stream").AddComponent<BulletStream>().Count = setup.Bullets;
     }
 
+    /// <summary>Bullets the stream keeps falling now; fewer than asked means the play field had no gun to take them from.</summary>
+    public static int BulletsInFlight(EngineContext context) => context.World.FindComponent<BulletStream>()?.InFlight ?? 0;
+
     /// <summary>Rings of the tower being shown, the stage ring not counted.</summary>
     public static int Rings => Gameplay.Instance?.Level?.Layers.Count ?? 0;
 }
@@ -39,6 +42,8 @@ public sealed class BulletStream : Component
     public int Count;
     private Bullet[] _bullets = [];
     private float _travelled;
+
+    public int InFlight => _bullets.Length;
 
     protected override void OnUpdate()
     {

@@ -14,6 +14,8 @@ public static class StartupJitProfile
 {
     public static void Start(string folder)
     {
+        // No home folder to find it in: a relative path would land wherever the game was started from.
+        if (!Path.IsPathRooted(folder)) return;
         try
         {
             Directory.CreateDirectory(folder);
@@ -24,8 +26,11 @@ public static class StartupJitProfile
         }
         ProfileOptimization.SetProfileRoot(folder);
         // One record per program: the game and the tools that host it compile different methods.
-        ProfileOptimization.StartProfile((Assembly.GetEntryAssembly()?.GetName().Name ?? "tolva") + ".jitprofile");
+        ProfileOptimization.StartProfile(FileOf(Assembly.GetEntryAssembly()?.GetName().Name ?? "tolva"));
     }
+
+    /// <summary>The record's file name for a program, in the cache folder.</summary>
+    public static string FileOf(string program) => program + ".jitprofile";
 
     /// <summary>$XDG_CACHE_HOME/app (~/.cache/app when unset or relative); %LOCALAPPDATA%\App\Cache on Windows; ~/Library/Caches/App on macOS.</summary>
     public static string DefaultFolder(string appName) => FolderFor(DataFolders.Current, appName, Environment.GetEnvironmentVariable, Environment.GetFolderPath);

@@ -131,6 +131,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         DrawBackdrops();
         DrawOpaque(eye, forward);
+        // Software GL's threads fill the opaque scene while this thread goes on with the blended part and the interface.
+        GlFlush.Now();
         CollectEffects(eye, forward);
         DrawTransparent(eye, camera.Transform.Right, camera.Transform.Up, time);
 
