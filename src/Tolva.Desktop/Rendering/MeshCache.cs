@@ -18,7 +18,13 @@ public sealed unsafe class MeshCache : IDisposable
     private readonly EngineLog _log;
     private int _frame;
 
-    public MeshCache(EngineLog log) => _log = log;
+    public MeshCache(EngineLog log)
+    {
+        _log = log;
+        // Each tower brings new meshes first drawn in play (a bullet's body and flame among them):
+        // their entries are ready, and those of meshes no longer drawn come back here.
+        for (int i = 0; i < TypicalMeshes / 2; i++) _spareEntries.Push(new Entry());
+    }
 
     public int Count => _entries.Count;
 
