@@ -89,7 +89,7 @@ public static class Tour
         output.WriteLine($"  bytes allocated in play by phase: first second {firstSecond.BytesByPhase()}; the rest {later.BytesByPhase()}");
         output.WriteLine("  slowest frames of play, where the time went (ms):\n" + later.Slowest() + "\n" + firstSecond.Slowest());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
-        output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2 ({memory.Count} of them the memory samples' own); peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         output.WriteLine("  memory over the tour:  " + memory.Summary());
         return 0;
     }
