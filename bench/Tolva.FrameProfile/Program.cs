@@ -8,20 +8,21 @@ using Tolva.FrameProfile;
 //   xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run --project bench/Tolva.FrameProfile -c Release
 // The stress scene (default): the game's play field at a level with bullets in flight.
 //   --level L[,L...] (default 5), --bullets N[,N...] (default 25), --window WxH[,WxH...] (default 540x960),
-//   --skin ID, --frames N (measured frames, default 900), --warmup N (default 180).
+//   --skin ID, --super (the bullets burn with the super combo's flame), --frames N (measured frames,
+//   default 900), --warmup N (default 180).
 //   Lists run every combination, one window each, and end with a table.
 // --tour SECONDS [--level N] [--window WxH]: the whole game with its screens, autoplay across levels.
 // --startup [--runs N]: start-up beside the minimal raylib program in bench/Tolva.RaylibReference.
 
 if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
 
-const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--frames N] [--warmup N]"
+const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--frames N] [--warmup N]"
     + " | --tour SECONDS [--level N] [--window WxH] | --startup [--runs N]";
 int frames = 900, warmup = 180, runs = 5;
 List<int> levels = [5], bullets = [Tolva.Gun.PoolSize];
 List<WindowSize> windows = [WindowSize.Default];
 double? tour = null;
-bool startup = false;
+bool startup = false, superCombo = false;
 string? skin = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -37,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
         "--skin" => (skin = Value()) is not null,
         "--tour" => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && (tour = s) > 0,
         "--startup" => startup = true,
+        "--super" => superCombo = true,
         _ => false,
     };
     if (!ok)
@@ -60,7 +62,7 @@ foreach (var window in windows)
 foreach (var level in levels)
 foreach (var count in bullets)
 {
-    var setup = new StressSetup(level, count, window, skin);
+    var setup = new StressSetup(level, count, window, skin, superCombo);
     var dataDir = Path.Combine(Path.GetTempPath(), "tolva-profile-" + Guid.NewGuid().ToString("N"));
     using (var host = DesktopHost.Open(new DesktopOptions { DataDir = dataDir, Window = window }, Console.Error))
     {
@@ -81,7 +83,8 @@ foreach (var count in bullets)
 }
 if (table.Count > 1)
 {
-    Console.WriteLine($"Summary (ms: frame times, CPU per frame over all threads, median scene draw calls and present; target for 1080x1920: median <= {WindowProfile.FullResolutionMedianMs} ms)");
+    Console.WriteLine($"Summary (ms: frame times, CPU per frame over all threads, median scene draw calls and present; target for 1080x1920: median <= {WindowProfile.FullResolutionMedianMs} ms)"
+        + (superCombo ? "; the bullets in the super combo's flame" : ""));
     Console.WriteLine("  window     level rings bullets   median   95th   99th  worst    CPU   scene present  draws  B/frame   load");
     table.ForEach(Console.WriteLine);
 }

@@ -5,9 +5,10 @@ using Tolva.Engine;
 namespace Tolva.FrameProfile;
 
 /// <summary>What the stress scene shows: the tower of a level, a number of bullets in flight, a window size.</summary>
-public sealed record StressSetup(int Level, int Bullets, WindowSize Window, string? Skin)
+public sealed record StressSetup(int Level, int Bullets, WindowSize Window, string? Skin, bool SuperCombo)
 {
-    public override string ToString() => $"level {Level}, {Bullets} bullets in flight, window {Window}" + (Skin is null ? "" : ", gun wearing " + Skin);
+    public override string ToString() => $"level {Level}, {Bullets} bullets in flight{(SuperCombo ? " in the super combo's flame" : "")}, window {Window}"
+        + (Skin is null ? "" : ", gun wearing " + Skin);
 }
 
 /// <summary>
@@ -22,7 +23,9 @@ public static class StressScene
     {
         GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = setup.Level, Skin = setup.Skin, Screens = false });
         GameStartup.Start(context);
-        new SceneObject("Bullet stream").AddComponent<BulletStream>().Count = setup.Bullets;
+        var stream = new SceneObject("Bullet stream").AddComponent<BulletStream>();
+        stream.Count = setup.Bullets;
+        stream.SuperCombo = setup.SuperCombo;
     }
 
     /// <summary>Bullets the stream keeps falling now; fewer than asked means the play field had no gun to take them from.</summary>
@@ -40,6 +43,9 @@ public static class StressScene
 public sealed class BulletStream : Component
 {
     public int Count;
+
+    /// <summary>The bullets burn with the super combo's flame instead of trailing their streak.</summary>
+    public bool SuperCombo;
     private Bullet[] _bullets = [];
     private float _travelled;
 
@@ -75,7 +81,7 @@ public sealed class BulletStream : Component
             bullet.Transform.LocalScale = new Vector3(gun.bulletSize);
             bullet.SetTrailWidthMultiplier(gun.bulletSize);
             bullet.SetColor(accent);
-            bullet.SuperCombo(false);
+            bullet.SuperCombo(SuperCombo);
             bullets[i] = bullet;
         }
         return bullets;

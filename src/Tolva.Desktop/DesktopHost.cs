@@ -86,10 +86,10 @@ public sealed class DesktopHost : IDisposable
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
-        // Rasterising the fonts needs no window: it runs while the window opens.
-        var fonts = FontLibrary.Prepare();
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Rasterising the fonts needs no window: it runs while the window opens.
+        var fonts = FontLibrary.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())

@@ -33,6 +33,7 @@ public sealed unsafe class FontLibrary : IDisposable
     private GlyphFont? _regular;
     private bool _ownsBold;
     private bool _ownsRegular;
+    private bool _reportedFailure;
 
     public FontLibrary(EngineLog log, Task<PreparedFonts> prepared)
     {
@@ -57,7 +58,7 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private GlyphFont UploadBold()
     {
-        var prepared = _prepared.GetAwaiter().GetResult();
+        var prepared = Prepared();
         if (prepared.Bold?.Upload() is { } bold)
         {
             _ownsBold = true;
@@ -65,16 +66,31 @@ public sealed unsafe class FontLibrary : IDisposable
             return new GlyphFont(bold);
         }
         prepared.Regular?.Release();
-        _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
+        if (!_reportedFailure) _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
         return new GlyphFont(Raylib.GetFontDefault());
     }
 
     private GlyphFont UploadRegular()
     {
         var bold = Bold;
-        if (!_ownsBold || _prepared.Result.Regular?.Upload() is not { } regular) return bold;
+        if (!_ownsBold || Prepared().Regular?.Upload() is not { } regular) return bold;
         _ownsRegular = true;
         return new GlyphFont(regular);
+    }
+
+    // Whatever went wrong on the worker, the text falls back to raylib's own font rather than failing the frame.
+    private PreparedFonts Prepared()
+    {
+        try
+        {
+            return _prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            if (!_reportedFailure) _log.Warning($"The interface fonts could not be prepared ({e.GetType().Name}: {e.Message}); text uses raylib's built-in font.");
+            _reportedFailure = true;
+            return new PreparedFonts(null, null);
+        }
     }
 
     private static string? Find(string pattern, string generic, string[] known)

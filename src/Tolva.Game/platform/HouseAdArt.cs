@@ -6,7 +6,8 @@ namespace Tolva;
 /// <summary>
 /// The pictures of the house ad for "Orbit Hop", the studio's other game: a night sky with a
 /// ringed planet for the card, and the sky, planets and hopping ball that play as its video.
-/// Painted once per run in code.
+/// Painted once per process in code, on a worker as soon as the ad service starts: painted on
+/// first show they held up the frame the ad came in by some 40 ms.
 /// </summary>
 public static class HouseAdArt
 {
@@ -15,37 +16,65 @@ public static class HouseAdArt
     public static readonly Color Accent = Color.FromHex("#FFB627");
     public static readonly Color ActionGreen = Color.FromHex("#16853D");
 
+    private static readonly Color[] PlanetLights = [Color.FromHex("#2EC4B6"), Color.FromHex("#FF6B6B"), Color.FromHex("#9D7BFF")];
+    private static readonly Color[] PlanetDarks = [Color.FromHex("#0B6E69"), Color.FromHex("#8E2435"), Color.FromHex("#3E2A8C")];
+    private static readonly string[] PlanetNames = ["HouseAd/PlanetTeal", "HouseAd/PlanetCoral", "HouseAd/PlanetViolet"];
+
+    // Pixels only (no engine object), so the worker shares nothing with a running game; a first
+    // show before the worker is done waits for it rather than painting twice.
+    private static readonly Lazy<Paintings> Painted = new(Paint, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static int _paintingAhead;
+
     public static Sprite Poster => Cached().Poster;
     public static Sprite Sky => Cached().Sky;
     public static Sprite Planet(int index) => Cached().Planets[index % 3];
     public static Sprite Ball => Cached().Ball;
     public static Sprite Icon => Cached().Icon;
 
+    /// <summary>Starts painting the pictures on a worker, once per process; later calls do nothing.</summary>
+    public static void PaintAhead()
+    {
+        if (Interlocked.Exchange(ref _paintingAhead, 1) == 1 || Painted.IsValueCreated) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = Painted.Value, null);
+    }
+
     private static Set Cached() => EngineContext.Current.Static<Holder>().Get();
 
     private sealed class Holder
     {
         private Set? _set;
-        public Set Get() => _set ??= new Set();
+        public Set Get() => _set ??= new Set(Painted.Value);
     }
 
-    private sealed class Set
+    private sealed record Paintings(byte[] Poster, byte[] Sky, byte[][] Planets, byte[] Ball, byte[] Icon);
+
+    private static Paintings Paint() => new(
+        PaintPoster(PosterWidth, PosterHeight),
+        PaintSky(SkyWidth, SkyHeight, 11),
+        [.. Enumerable.Range(0, 3).Select(i => PaintPlanet(PlanetSize, PlanetLights[i], PlanetDarks[i]))],
+        PaintPlanet(BallSize, Color.FromHex("#FFE08A"), Accent),
+        PaintIcon(IconSize));
+
+    private const int PosterWidth = 540, PosterHeight = 470, SkyWidth = 540, SkyHeight = 960;
+    private const int PlanetSize = 160, BallSize = 64, IconSize = 160;
+
+    // Each run of the game has textures of its own over the shared pixels.
+    private sealed class Set(Paintings p)
     {
-        public readonly Sprite Poster = new("HouseAd/Poster", PaintPoster(540, 470));
-        public readonly Sprite Sky = new("HouseAd/Sky", PaintSky(540, 960, 11));
+        public readonly Sprite Poster = new("HouseAd/Poster", Texture.FromPixels("HouseAdPoster", PosterWidth, PosterHeight, p.Poster));
+        public readonly Sprite Sky = new("HouseAd/Sky", Texture.FromPixels("HouseAdSky11", SkyWidth, SkyHeight, p.Sky));
         public readonly Sprite[] Planets =
         [
-            new("HouseAd/PlanetTeal", PaintPlanet(160, Color.FromHex("#2EC4B6"), Color.FromHex("#0B6E69"))),
-            new("HouseAd/PlanetCoral", PaintPlanet(160, Color.FromHex("#FF6B6B"), Color.FromHex("#8E2435"))),
-            new("HouseAd/PlanetViolet", PaintPlanet(160, Color.FromHex("#9D7BFF"), Color.FromHex("#3E2A8C"))),
+            .. Enumerable.Range(0, 3).Select(i =>
+                new Sprite(PlanetNames[i], Texture.FromPixels("HouseAdPlanet" + PlanetLights[i], PlanetSize, PlanetSize, p.Planets[i]))),
         ];
-        public readonly Sprite Ball = new("HouseAd/Ball", PaintPlanet(64, Color.FromHex("#FFE08A"), Accent));
-        public readonly Sprite Icon = new("HouseAd/Icon", PaintIcon(160));
+        public readonly Sprite Ball = new("HouseAd/Ball", Texture.FromPixels("HouseAdPlanet" + Color.FromHex("#FFE08A"), BallSize, BallSize, p.Ball));
+        public readonly Sprite Icon = new("HouseAd/Icon", Texture.FromPixels("HouseAdIcon", IconSize, IconSize, p.Icon));
     }
 
     // --- painting ----------------------------------------------------------------------
 
-    private static Texture PaintSky(int w, int h, int seed)
+    private static byte[] PaintSky(int w, int h, int seed)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -60,13 +89,12 @@ public static class HouseAdArt
             float size = 0.5f + random.NextSingle() * random.NextSingle() * 1.6f;
             Disc(px, w, h, new Vector2(sx, sy), size, Color.White.WithAlpha(0.35f + 0.6f * random.NextSingle()));
         }
-        return Texture.FromPixels("HouseAdSky" + seed, w, h, px);
+        return px;
     }
 
-    private static Texture PaintPoster(int w, int h)
+    private static byte[] PaintPoster(int w, int h)
     {
-        var sky = PaintSky(w, h, 5);
-        var px = sky.Pixels!;
+        var px = PaintSky(w, h, 5);
         var center = new Vector2(w * 0.6f, h * 0.56f);
         float radius = h * 0.27f;
         // The ring behind the planet, the planet, then the ring's front half over it.
@@ -92,17 +120,17 @@ public static class HouseAdArt
                 int i = (y * w + x) * 4 + 3;
                 px[i] = (byte)(px[i] * RoundedCoverage(x + 0.5f, y + 0.5f, w, h, 18f));
             }
-        return Texture.FromPixels("HouseAdPoster", w, h, px);
+        return px;
     }
 
-    private static Texture PaintPlanet(int size, Color light, Color dark)
+    private static byte[] PaintPlanet(int size, Color light, Color dark)
     {
         var px = new byte[size * size * 4];
         Sphere(px, size, size, new Vector2(size / 2f), size / 2f - 1.5f, light, dark);
-        return Texture.FromPixels("HouseAdPlanet" + light, size, size, px);
+        return px;
     }
 
-    private static Texture PaintIcon(int size)
+    private static byte[] PaintIcon(int size)
     {
         var px = new byte[size * size * 4];
         float corner = size * 0.22f;
@@ -118,7 +146,7 @@ public static class HouseAdArt
         Sphere(px, size, size, c, size * 0.22f, Color.FromHex("#2EC4B6"), Color.FromHex("#0B6E69"));
         Ring(px, size, size, c, size * 0.4f, size * 0.1f, 5f, Accent, front: true);
         Sphere(px, size, size, new Vector2(size * 0.3f, size * 0.25f), size * 0.07f, Color.FromHex("#FFE08A"), Accent);
-        return Texture.FromPixels("HouseAdIcon", size, size, px);
+        return px;
     }
 
     private static void Sphere(byte[] px, int w, int h, Vector2 c, float r, Color light, Color dark)

@@ -95,6 +95,7 @@ public sealed class HouseAdService : IAdMediationSdk
         if (_initialized) return;
         _initialized = true;
         AppKey = appKey;
+        HouseAdArt.PaintAhead();
         LoadRewardedVideo(_options.LoadSeconds);
     }
 
@@ -107,6 +108,7 @@ public sealed class HouseAdService : IAdMediationSdk
         if (_loadingInterstitial) return;
         InterstitialLoads++;
         _loadingInterstitial = true;
+        HouseAdArt.PaintAhead();
         After(_options.LoadSeconds, () =>
         {
             _loadingInterstitial = false;
