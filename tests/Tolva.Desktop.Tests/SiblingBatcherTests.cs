@@ -200,7 +200,6 @@ public class MergedMeshPoolTests
     {
         var mesh = new MergedMeshPool().Take(vertices, indices);
 
-        Assert.Equal(classVertices, MergedMeshPool.ClassVertices(vertices, indices));
         Assert.Equal(classVertices, mesh.Positions.Length);
         Assert.All(new[] { mesh.Normals.Length, mesh.Uvs.Length, mesh.Colors.Length }, n => Assert.Equal(classVertices, n));
         Assert.True(mesh.Triangles.Length >= indices);

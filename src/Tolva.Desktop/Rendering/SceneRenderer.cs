@@ -74,8 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the last frame's drawing went, for the frame profiler.</summary>
     public DrawTimings Timings { get; private set; }
 
-    /// <summary>True once the merged meshes made ahead are all made and uploaded.</summary>
-    public bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
+    private bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
 
     /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
     public void Draw(World world, float time, Color? background = null)

@@ -317,9 +317,6 @@ public sealed class MergedMeshPool
     /// <summary>Meshes made so far, over every class.</summary>
     public int MadeCount { get; private set; }
 
-    /// <summary>The vertices a mesh of the class that holds this many vertices and indices has room for.</summary>
-    public static int ClassVertices(int vertices, int indices) => Capacity(Shift(vertices, indices));
-
     /// <summary>A mesh with room for at least this many vertices and indices.</summary>
     public Mesh Take(int vertices, int indices)
     {
