@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -11,7 +12,7 @@ public sealed class ShapeGroup
 }
 
 /// <summary>The authored shape groups, read from the "ShapeData" resource.</summary>
-public sealed class ShapeData : Component
+public sealed partial class ShapeData : Component
 {
     public List<ShapeGroup> groups = new();
 
@@ -20,8 +21,11 @@ public sealed class ShapeData : Component
         public List<ShapeGroup> groups { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    // Made when the game is built, so no reflection reads the catalogue.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(File))]
+    private sealed partial class ShapeJson : JsonSerializerContext;
 
     /// <summary>The groups of a JSON document <c>{ "groups": [ { "Segments": [..], "Prefixes": [..] } ] }</c>.</summary>
-    public static List<ShapeGroup> Parse(string json) => JsonSerializer.Deserialize<File>(json, Options)?.groups ?? new();
+    public static List<ShapeGroup> Parse(string json) => JsonSerializer.Deserialize(json, ShapeJson.Default.File)?.groups ?? new();
 }
