@@ -34,6 +34,8 @@ public sealed class BulletPool : Singleton<BulletPool>
                 if (!bullet.IsValid) continue;
                 bullet.Transform.SetParent(parent, keepWorld: false);
                 bullet.ResetAsNew();
+                // Its hooks run after the play field's, as a new bullet's do: fired and moved in the same frame.
+                Context.World.RunAsNew(bullet.SceneObject);
                 return bullet;
             }
         BulletsMade++;

@@ -42,17 +42,21 @@ public sealed class BulletPoolTests
         h.Host.StepUntil(() => Gameplay.Instance is { } g && g != field && g.Level is not null, 60, "the rebuilt play field");
     }
 
-    // The home screen over a new play field goes with a first touch.
-    private static void StartHolding(GameplayHarness h)
+    // How far below the muzzle the bullet of the given shot is at the end of the frame it was fired in.
+    private static float DropInFiringFrame(GameplayHarness h, int shot)
     {
-        if (SceneManager.Instance!.TopScreen is UIHome)
-        {
-            h.Hold();
-            h.Host.StepFrame();
-            h.Lift();
-            h.Host.StepFrame();
-        }
+        var gun = h.Gun;
+        int shots = 0;
+        void Count() => shots++;
+        gun.OnShooted += Count;
         h.Hold();
+        h.Host.StepUntil(() => shots == shot, 60 * shot, "the shot");
+        gun.OnShooted -= Count;
+        var fired = gun.argoProjectiles[(gun.iNext + Gun.PoolSize - 1) % Gun.PoolSize]!;
+        float drop = gun.spawnPos!.Position.Y - fired.Transform.Position.Y;
+        h.Lift();
+        h.Host.StepFrame();
+        return drop;
     }
 
     private static int BulletsInWorld(GameplayHarness h)
@@ -69,6 +73,10 @@ public sealed class BulletPoolTests
         var pool = BulletPool.Instance!;
         Assert.Equal(Gun.PoolSize, pool.BulletsMade);
         var skins = ShopManager.Instance!.CharacterSkins;
+        h.PaintTower(FragmentType.Glass);
+        // A bullet on its second flight: on its first, a new bullet waits a frame for its start.
+        float freshDrop = DropInFiringFrame(h, Gun.PoolSize + 1);
+        Assert.True(freshDrop > 0, $"a bullet is {freshDrop} below the muzzle in the frame it is fired");
 
         // Each level is left in another state: bullets falling in a super combo (flames on),
         // bullets bounced off an obstacle (mid-bounce), then a skin change on top.
@@ -77,7 +85,7 @@ public sealed class BulletPoolTests
             ("burning", g =>
             {
                 g.PaintTower(FragmentType.Glass);
-                StartHolding(g);
+                g.Hold();
                 g.Host.StepUntil(() => g.Gun.InSuperCombo, 60, "the super combo");
                 g.Host.StepSeconds(0.2f);
             }),
@@ -86,7 +94,7 @@ public sealed class BulletPoolTests
                 // Sent back as off an obstacle, without the lost run's screens over the next level.
                 g.Config.SuperCombo = 1000;
                 g.PaintTower(FragmentType.Glass);
-                StartHolding(g);
+                g.Hold();
                 g.Host.StepUntil(() => g.Gun.argoProjectiles.Any(b => b!.canMove), 60, "a bullet in flight");
                 foreach (var b in g.Gun.argoProjectiles) if (b!.canMove) b.ReflectBullet();
                 g.Host.StepSeconds(0.2f);
@@ -95,7 +103,7 @@ public sealed class BulletPoolTests
             ("new skin", g =>
             {
                 g.PaintTower(FragmentType.Glass);
-                StartHolding(g);
+                g.Hold();
                 g.Host.StepSeconds(0.3f);
                 Profile.Instance!.CharacterSkinName = skins[^1].id;
             }),
@@ -117,12 +125,13 @@ public sealed class BulletPoolTests
             Assert.Equal(Gun.PoolSize, BulletsInWorld(h));
         }
 
-        // They fire and break glass as new bullets do, trails and all.
+        // They fire and break glass as new bullets do, frame for frame, trails and all.
         h.PaintTower(FragmentType.Glass);
+        Assert.Equal(freshDrop, DropInFiringFrame(h, 1), 4);
         var top = h.Level.TopLayer;
-        StartHolding(h);
+        h.Hold();
         h.Host.StepSeconds(0.5f);
         Assert.NotSame(top, h.Level.TopLayer);
-        Assert.Contains(h.Gun.argoProjectiles, b => b!.SceneObject.ActiveSelf && b.canMove && b.Trail!.PointCount > 1);
+        h.Host.StepUntil(() => h.Gun.argoProjectiles.Any(b => b!.SceneObject.ActiveSelf && b.canMove && b.Trail!.PointCount > 1), 60, "a bullet in flight with its trail");
     }
 }
