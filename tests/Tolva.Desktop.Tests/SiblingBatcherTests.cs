@@ -166,6 +166,20 @@ public class SiblingBatcherTests
         Assert.Equal(1, batcher.Meshes.MadeCount);
     }
 
+    [Fact]
+    public void Rings_that_settle_together_merge_a_few_a_frame()
+    {
+        using var host = new HeadlessHost();
+        var rings = Enumerable.Range(0, 5).SelectMany(_ => Ring()).ToList();
+        var batcher = new SiblingBatcher();
+        int MergedGlass() => batcher.Active.Count(g => g.Members.Count == 4 && g.IsMerged);
+
+        Frames(batcher, rings, 4);
+        Assert.Equal(3, MergedGlass());
+        Frames(batcher, rings);
+        Assert.Equal(5, MergedGlass());
+    }
+
     // Past the used part every triangle collapses onto the first vertex, and no vertex lies elsewhere.
     private static void AssertTailDrawsNothing(Mesh merged, int vertices, int indices)
     {
@@ -186,7 +200,6 @@ public class MergedMeshPoolTests
     {
         var mesh = new MergedMeshPool().Take(vertices, indices);
 
-        Assert.Equal(classVertices, MergedMeshPool.ClassVertices(vertices, indices));
         Assert.Equal(classVertices, mesh.Positions.Length);
         Assert.All(new[] { mesh.Normals.Length, mesh.Uvs.Length, mesh.Colors.Length }, n => Assert.Equal(classVertices, n));
         Assert.True(mesh.Triangles.Length >= indices);

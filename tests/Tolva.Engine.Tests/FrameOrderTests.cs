@@ -73,6 +73,51 @@ public sealed class FrameOrderTests
         }
     }
 
+    private sealed class Mover : Recorder
+    {
+        public SceneObject? Target;
+
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (Target is not null) Context.World.RunAsNew(Target);
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void A_tree_run_as_new_goes_after_the_others_in_its_own_order_and_ranked_types_keep_their_place()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost();
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Play>();
+            var child = new SceneObject("kept child", kept);
+            child.AddComponent<Screens>();
+            child.AddComponent<Bus>();
+            var mover = new SceneObject("mover").AddComponent<Mover>();
+            var other = new SceneObject("other");
+            other.AddComponent<Play>();
+            host.World.SetRunOrder([typeof(Bus)]);
+            host.StepFrame();
+
+            host.World.RunAsNew(kept);
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Bus kept child", "Mover mover", "Play other", "Play kept", "Screens kept child"], Ran);
+
+            // Asked for mid-walk, the move waits for the end of the walk.
+            mover.Target = other;
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Bus kept child", "Mover mover", "Play other", "Play kept", "Screens kept child"], Ran);
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Bus kept child", "Mover mover", "Play kept", "Screens kept child", "Play other"], Ran);
+        }
+    }
+
     [Fact]
     public void Renderers_and_cameras_are_listed_while_they_are_enabled_on_active_objects()
     {

@@ -37,12 +37,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _warmUpStep;
 
     /// <summary>
-    /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes): the
-    /// glass and obstacle groups of about 26 rings and of those breaking, as tours of the game's
-    /// towers use them. They are made and uploaded a few a frame from the first frame on, while
-    /// the title card is up, so no frame of play makes one.
+    /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes), the most
+    /// used first: the glass and obstacle groups of about 26 rings and of those breaking, as tours
+    /// of the game's towers from levels 1 and 5 use them. They are made and uploaded a few a frame
+    /// from the first frame on, while the title card is up, so no frame of play makes one.
     /// </summary>
-    private static readonly (int Vertices, int Count)[] MergedMeshesAhead = [(256, 12), (512, 16), (1024, 52), (2048, 8), (4096, 28)];
+    private static readonly (int Vertices, int Count)[] MergedMeshesAhead = [(1024, 52), (4096, 28), (2048, 24), (512, 16), (256, 12)];
     private const int MergedMeshesMadePerFrame = 4;
 
     public SceneRenderer(EngineLog log, TextureCache textures)
@@ -74,8 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the last frame's drawing went, for the frame profiler.</summary>
     public DrawTimings Timings { get; private set; }
 
-    /// <summary>True once the merged meshes made ahead are all made and uploaded.</summary>
-    public bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
+    private bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
 
     /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
     public void Draw(World world, float time, Color? background = null)

@@ -71,8 +71,12 @@ public sealed class BatchGroup
         LastSeenFrame = 0;
     }
 
-    /// <summary>Compares this frame's members with the merged ones; merges again once they have settled.</summary>
-    public void Refresh()
+    /// <summary>
+    /// Compares this frame's members with the merged ones; merges again once they have settled and
+    /// <paramref name="mergesLeft"/> allows one this frame (a settled group left waiting is drawn
+    /// member by member and merges on a later frame).
+    /// </summary>
+    public void Refresh(ref int mergesLeft)
     {
         if (SameAsMerged())
         {
@@ -90,7 +94,9 @@ public sealed class BatchGroup
             Remember();
             return;
         }
-        if (++_stableFrames < StableFramesBeforeMerge) return;
+        if (_stableFrames < StableFramesBeforeMerge) _stableFrames++;
+        if (_stableFrames < StableFramesBeforeMerge || mergesLeft == 0) return;
+        mergesLeft--;
         IsMerged = Merge();
     }
 
@@ -213,6 +219,8 @@ public sealed class SiblingBatcher
     // The groups a tower keeps at once: about 26 rings in view with two or three groups each, and
     // those broken lately. Made up front, so a first tower finds them ready.
     private const int GroupsMadeAhead = 160;
+    // Rings that come into view together (a fast drop) merge over a few frames, not in one.
+    private const int MostMergesPerFrame = 3;
     private readonly Dictionary<BatchKey, BatchGroup> _groups = new(2 * GroupsMadeAhead);
     private readonly List<BatchGroup> _active = new(GroupsMadeAhead);
     private readonly List<BatchKey> _stale = new(GroupsMadeAhead);
@@ -261,8 +269,9 @@ public sealed class SiblingBatcher
     public void End()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int mergesLeft = MostMergesPerFrame;
         foreach (var g in _active)
-            if (g.Members.Count > 1) g.Refresh();
+            if (g.Members.Count > 1) g.Refresh(ref mergesLeft);
         MergeTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (_frame % 60 != 0) return;
         foreach (var (key, g) in _groups)
@@ -307,9 +316,6 @@ public sealed class MergedMeshPool
 
     /// <summary>Meshes made so far, over every class.</summary>
     public int MadeCount { get; private set; }
-
-    /// <summary>The vertices a mesh of the class that holds this many vertices and indices has room for.</summary>
-    public static int ClassVertices(int vertices, int indices) => Capacity(Shift(vertices, indices));
 
     /// <summary>A mesh with room for at least this many vertices and indices.</summary>
     public Mesh Take(int vertices, int indices)

@@ -42,6 +42,8 @@ internal sealed class HookList
 {
     private readonly List<Component> _items = new();
     private readonly List<Component> _joining = new();
+    private readonly List<IReadOnlySet<Component>> _moves = new();
+    private readonly List<Component> _moved = new();
     private int _ranked;
     private bool _walking;
 
@@ -55,6 +57,25 @@ internal sealed class HookList
         while (at < _ranked && _items[at].RunRank <= c.RunRank) at++;
         _items.Insert(at, c);
         _ranked++;
+    }
+
+    /// <summary>
+    /// The given components go where components made now would: the unranked ones after all
+    /// others, in their present order among themselves. Asked during a walk, it happens after it.
+    /// </summary>
+    public void MoveToEnd(IReadOnlySet<Component> moving)
+    {
+        if (_walking) { _moves.Add(moving); return; }
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var c = _items[i];
+            if (c.RunRank == int.MaxValue && moving.Contains(c)) _moved.Add(c);
+            else _items[kept++] = c;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
+        _items.AddRange(_moved);
+        _moved.Clear();
     }
 
     public void Compact()
@@ -78,6 +99,7 @@ internal sealed class HookList
     {
         _items.Clear();
         _joining.Clear();
+        _moves.Clear();
         _ranked = 0;
     }
 
@@ -94,5 +116,7 @@ internal sealed class HookList
         _walking = false;
         for (int i = 0; i < _joining.Count; i++) Add(_joining[i]);
         _joining.Clear();
+        for (int i = 0; i < _moves.Count; i++) MoveToEnd(_moves[i]);
+        _moves.Clear();
     }
 }

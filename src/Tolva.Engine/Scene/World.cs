@@ -339,6 +339,22 @@ public sealed class World
         _fixedUpdates.Reorder();
     }
 
+    /// <summary>
+    /// The components of <paramref name="root"/>'s tree run their per-frame hooks as if the tree
+    /// were made now: after all others (ranked types keep their place). A kept object taken back
+    /// from a pool then runs where a new one would, and behaves the same frame by frame.
+    /// </summary>
+    public void RunAsNew(SceneObject root)
+    {
+        var moving = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        var found = new List<Component>();
+        root.CollectInChildren(found, includeInactive: true);
+        moving.UnionWith(found);
+        _updates.MoveToEnd(moving);
+        _lateUpdates.MoveToEnd(moving);
+        _fixedUpdates.MoveToEnd(moving);
+    }
+
     /// <summary>Components in the per-frame lists (update, late update, fixed update), for measuring.</summary>
     public int HookedCount => _updates.Count + _lateUpdates.Count + _fixedUpdates.Count;
 

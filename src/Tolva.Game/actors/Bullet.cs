@@ -41,6 +41,18 @@ public sealed class Bullet : Component
         authoredTrailWidth = trail?.StartWidth ?? 0f;
     }
 
+    /// <summary>Back to how a bullet starts out: at rest at its parent's origin, out of any bounce, trail empty, no flame.</summary>
+    internal void ResetAsNew()
+    {
+        canMove = false;
+        isReflect = false;
+        layer = null;
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        SuperCombo(false);
+        trail?.Clear();
+    }
+
     /// <summary>Shows the super-combo flame instead of the trail, or the reverse.</summary>
     public void SuperCombo(bool value)
     {

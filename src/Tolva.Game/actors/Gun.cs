@@ -54,10 +54,11 @@ public sealed class Gun : Component
 
         var accent = ColorManager.Instance!.BallColor;
         var parent = Transform.Parent;
+        var pool = BulletPool.Instance!;
         for (int i = 0; i < argoProjectiles.Length; i++)
         {
-            var bullet = bulletPrefab!.Instantiate<Bullet>(parent);
-            bullet.SceneObject.SetActive(false);
+            if (argoProjectiles[i] is { } earlier) pool.Give(bulletPrefab!, earlier);
+            var bullet = pool.Take(bulletPrefab!, parent);
             bullet.Transform.LocalScale = new Vector3(bulletSize);
             bullet.SetTrailWidthMultiplier(bulletSize);
             bullet.SetColor(accent);
@@ -67,6 +68,17 @@ public sealed class Gun : Component
         overheatBar?.SceneObject.SetActive(false);
         if (GunColor is not null) GunColor.Material.Color = accent;
         decoration?.SetColor(accent);
+    }
+
+    /// <summary>The bullets go back to the pool for the next level's gun (the play field is going).</summary>
+    public void GiveBackBullets()
+    {
+        var pool = BulletPool.Instance;
+        for (int i = 0; i < argoProjectiles.Length; i++)
+        {
+            if (argoProjectiles[i] is { } bullet) pool?.Give(bulletPrefab!, bullet);
+            argoProjectiles[i] = null;
+        }
     }
 
     private void MountDecoration()

@@ -69,11 +69,13 @@ public sealed partial class Gameplay : Component
 
     protected override void OnUpdate() => stateManager.Update();
 
-    // The play field is destroyed for every new level; its tower goes back to the pool for the
-    // next one before the scene's objects go.
+    // The play field is destroyed for every new level; its tower and the gun's bullets go back to
+    // their pools for the next one before the scene's objects go.
     protected override void OnDisabled()
     {
-        if (SceneObject.IsDestroyRequested) TowerPool.Instance?.GiveTower(Level, Garbage);
+        if (!SceneObject.IsDestroyRequested) return;
+        TowerPool.Instance?.GiveTower(Level, Garbage);
+        gun?.GiveBackBullets();
     }
 
     protected override void OnDestroyed()
