@@ -78,6 +78,12 @@ internal sealed class HookList
         _moved.Clear();
     }
 
+    public void Reserve(int more)
+    {
+        _items.EnsureCapacity(_items.Count + more);
+        _joining.EnsureCapacity(more);
+    }
+
     public void Compact()
     {
         _items.RemoveAll(static c => !c.IsValid);

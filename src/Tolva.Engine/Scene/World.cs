@@ -360,6 +360,20 @@ public sealed class World
 
     internal void QueueStart(Component c) => _pendingStarts.Add(c);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more components in the world's own lists, so that
+    /// objects kept switched off (whose components are made when they first come alive) join them
+    /// later without the lists growing in the middle of play.
+    /// </summary>
+    public void ReserveComponents(int count)
+    {
+        _components.EnsureCapacity(_components.Count + count);
+        _pendingStarts.EnsureCapacity(count);
+        _updates.Reserve(count);
+        _lateUpdates.Reserve(count);
+        _fixedUpdates.Reserve(count);
+    }
+
     internal void RunStarts()
     {
         // Starts may create components whose starts also run now; the list grows while we walk it.

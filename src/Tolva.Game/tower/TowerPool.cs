@@ -41,6 +41,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
+        int madeBefore = RingsMade + SegmentsMade;
         while (FreeRings < rings)
         {
             var ring = NewRing(_holder.Transform);
@@ -48,6 +49,16 @@ public sealed class TowerPool : Singleton<TowerPool>
             Keep(ring);
         }
         while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
+        // Kept pieces make their components when they first come alive in play; the world makes
+        // room for them now, while the level is built.
+        if (RingsMade + SegmentsMade > madeBefore) Context.World.ReserveComponents(ComponentsUnder(_holder.Transform));
+    }
+
+    private static int ComponentsUnder(Transform t)
+    {
+        int count = t.SceneObject.Components.Count;
+        for (int i = 0; i < t.ChildCount; i++) count += ComponentsUnder(t.GetChild(i));
+        return count;
     }
 
     /// <summary>
