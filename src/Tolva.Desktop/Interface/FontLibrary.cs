@@ -53,6 +53,9 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public GlyphFont Bold => _bold ??= UploadBold();
 
+    /// <summary>Puts both atlases on the GPU now, so that a first text of either does not upload it in its frame.</summary>
+    public void UploadAhead() => _ = Regular;
+
     /// <summary>Goes to the GPU when a text first needs it (the title card has none); without a file of its own it is the bold one.</summary>
     public GlyphFont Regular => _regular ??= UploadRegular();
 

@@ -8,6 +8,12 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _ui;
+    private long _firstDraw;
+    private bool _aheadStarted;
+
+    // Once home is up (start-up's peak memory is taken there), what a first text or screen would
+    // upload in its own frame goes to the GPU ahead: the fonts in one frame, then a picture a frame.
+    private static readonly TimeSpan AheadAfter = TimeSpan.FromSeconds(1);
 
     /// <param name="fonts">The fonts as <see cref="FontLibrary.Prepare"/> rasterises them, started before the window opened.</param>
     public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts)
@@ -31,12 +37,27 @@ public sealed class FrameRenderer : IDisposable
     {
         BytesAtDrawStart = GC.GetAllocatedBytesForCurrentThread();
         DrawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        UploadAhead();
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
         view.End(box);
         DrawEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         BytesAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void UploadAhead()
+    {
+        if (_firstDraw == 0) _firstDraw = DrawStarted;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstDraw, DrawStarted) < AheadAfter) return;
+        if (_aheadStarted)
+        {
+            _textures.UploadAhead();
+            return;
+        }
+        _aheadStarted = true;
+        _fonts.UploadAhead();
+        _textures.DecodeAhead();
     }
 
     public void Dispose()

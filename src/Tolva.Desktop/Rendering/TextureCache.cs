@@ -11,6 +11,11 @@ public sealed unsafe class TextureCache : IDisposable
     // The mipmaps of the texture being uploaded, kept for the next: a picture first shown in play
     // (a skin's card) then allocates nothing.
     private byte[] _chain = [];
+    // Picture files decoded ahead on a worker and uploaded a frame at a time, by path, until a texture asks for them.
+    private readonly PicturesAhead _pictures = new();
+    private readonly Dictionary<string, Texture2D> _uploadedAhead = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _filesLoaded = new(StringComparer.Ordinal);
+    private string? _picturesFolder;
 
     public TextureCache(EngineLog log) => _log = log;
 
@@ -38,9 +43,16 @@ public sealed unsafe class TextureCache : IDisposable
         {
             result = UploadWithMipmaps(pixels, texture.Width, texture.Height);
         }
-        else if (texture.FilePath is { } path && File.Exists(path))
+        else if (texture.FilePath is { } path && _uploadedAhead.Remove(path, out var ahead))
         {
-            result = LoadFile(path);
+            _filesLoaded.Add(path);
+            result = ahead;
+        }
+        else if (texture.FilePath is { } file && File.Exists(file))
+        {
+            _filesLoaded.Add(file);
+            _picturesFolder ??= Path.GetDirectoryName(file);
+            result = LoadFile(file);
         }
         else
         {
@@ -65,19 +77,43 @@ public sealed unsafe class TextureCache : IDisposable
         return UploadSmooth(chain, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
-    private Texture2D LoadFile(string path)
+    private static Texture2D LoadFile(string path)
     {
-        var image = Raylib.LoadImage(path);
+        if (PicturesAhead.Decode(path) is not { } decoded) return default;
         try
         {
-            if (image.Data == null) return default;
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            return UploadWithMipmaps(pixels, image.Width, image.Height);
+            return UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            decoded.Free();
+        }
+    }
+
+    /// <summary>
+    /// Starts decoding, on a worker, the other picture files beside the first one shown, so that a
+    /// screen showing them later does not decode them in its first frame. Does nothing before a
+    /// picture file was shown or once started.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_picturesFolder is null || _pictures.Started) return;
+        _pictures.Start(_picturesFolder, _filesLoaded);
+    }
+
+    /// <summary>Uploads one picture decoded ahead, if one is ready; call once a frame.</summary>
+    public void UploadAhead()
+    {
+        if (!_pictures.TryTake(out var decoded)) return;
+        try
+        {
+            if (_filesLoaded.Contains(decoded.Path)) return;
+            var texture = UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (texture.Id != 0) _uploadedAhead[decoded.Path] = texture;
+        }
+        finally
+        {
+            decoded.Free();
         }
     }
 
@@ -122,6 +158,9 @@ public sealed unsafe class TextureCache : IDisposable
         foreach (var entry in _entries.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _entries.Clear();
+        _pictures.Dispose();
+        foreach (var texture in _uploadedAhead.Values) Raylib.UnloadTexture(texture);
+        _uploadedAhead.Clear();
     }
 
     private sealed class Entry

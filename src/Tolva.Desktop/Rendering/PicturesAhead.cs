@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Tolva.Desktop;
+
+/// <summary>
+/// Decodes picture files and works out their mipmaps on a worker thread, so that a screen showing
+/// many for the first time (the shop's skin cards) only uploads them. Each result is a full
+/// <see cref="MipChain"/> in raylib's memory, handed over once through <see cref="TryTake"/>.
+/// </summary>
+public sealed unsafe class PicturesAhead : IDisposable
+{
+    private readonly ConcurrentQueue<Decoded> _ready = new();
+    private volatile bool _disposed;
+    private Task? _worker;
+
+    public bool Started => _worker is not null;
+
+    /// <summary>Starts decoding every PNG file in <paramref name="folder"/> but those in <paramref name="skip"/>.</summary>
+    public void Start(string folder, IReadOnlySet<string> skip)
+    {
+        if (_worker is not null) throw new InvalidOperationException("The pictures are already being decoded.");
+        var paths = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.png").Where(p => !skip.Contains(p)).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        _worker = Task.Run(() =>
+        {
+            foreach (var path in paths)
+            {
+                if (_disposed) return;
+                if (Decode(path) is { } decoded) _ready.Enqueue(decoded);
+            }
+        });
+    }
+
+    public bool TryTake(out Decoded decoded) => _ready.TryDequeue(out decoded);
+
+    /// <summary>The file as 8-bit RGBA with its mipmaps, or null when it cannot be read.</summary>
+    public static Decoded? Decode(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) return null;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int width = image.Width, height = image.Height, size = MipChain.Size(width, height, 4);
+        // The chain grows out of the image's own memory, so the picture is never held twice.
+        var chain = (byte*)Raylib.MemRealloc(image.Data, (uint)size);
+        if (chain == null)
+        {
+            Raylib.UnloadImage(image);
+            return null;
+        }
+        var levels = new Span<byte>(chain, size);
+        MipChain.Build(levels[..(width * height * 4)], width, height, 4, levels);
+        return new Decoded(path, (nint)chain, width, height);
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        try
+        {
+            _worker?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A picture that failed to decode is loaded from its file when first shown.
+        }
+        while (_ready.TryDequeue(out var decoded)) decoded.Free();
+    }
+
+    /// <summary>A decoded picture's mipmaps in raylib's memory; <see cref="Free"/> once uploaded or dropped.</summary>
+    public readonly record struct Decoded(string Path, nint Chain, int Width, int Height)
+    {
+        public ReadOnlySpan<byte> Levels => new((void*)Chain, MipChain.Size(Width, Height, 4));
+
+        public void Free() => Raylib.MemFree((void*)Chain);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tolva.Desktop;
+
+namespace Tolva.Desktop.Tests;
+
+public sealed unsafe class PicturesAheadTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-pictures-" + Guid.NewGuid().ToString("N"));
+
+    public PicturesAheadTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Decodes_every_picture_but_the_ones_already_shown_into_its_mipmaps()
+    {
+        var odd = WritePicture("a_odd.png", 5, 3);
+        var square = WritePicture("b_square.png", 4, 4);
+        WritePicture("c_shown.png", 2, 2);
+        File.WriteAllBytes(Path.Combine(_folder, "d_broken.png"), [1, 2, 3, 4, 5, 6, 7, 8]);
+        File.WriteAllText(Path.Combine(_folder, "e_notes.txt"), "not a picture");
+
+        var taken = new List<(string Name, byte[] Levels)>();
+        using (var pictures = new PicturesAhead())
+        {
+            pictures.Start(_folder, new HashSet<string> { Path.Combine(_folder, "c_shown.png") });
+            var waited = Stopwatch.StartNew();
+            while (taken.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                if (!pictures.TryTake(out var decoded)) { Thread.Sleep(5); continue; }
+                taken.Add((Path.GetFileName(decoded.Path), decoded.Levels.ToArray()));
+                decoded.Free();
+            }
+            Thread.Sleep(50);
+            Assert.False(pictures.TryTake(out _));
+        }
+
+        Assert.Equal(["a_odd.png", "b_square.png"], taken.Select(t => t.Name));
+        Assert.Equal(MipChain.Build(odd, 5, 3, 4), taken[0].Levels);
+        Assert.Equal(MipChain.Build(square, 4, 4, 4), taken[1].Levels);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_picture_decodes_to_nothing()
+    {
+        var path = Path.Combine(_folder, "broken.png");
+        File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0]);
+        Assert.Null(PicturesAhead.Decode(path));
+        Assert.Null(PicturesAhead.Decode(Path.Combine(_folder, "missing.png")));
+    }
+
+    // A picture of distinct, partly see-through pixels, written as PNG; answers its RGBA bytes.
+    private byte[] WritePicture(string name, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 37 + width * 11);
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib.ExportImage(image, Path.Combine(_folder, name)));
+        }
+        return pixels;
+    }
+}
