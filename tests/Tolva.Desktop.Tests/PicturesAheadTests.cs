@@ -24,7 +24,7 @@ public sealed unsafe class PicturesAheadTests : IDisposable
         var taken = new List<(string Name, byte[] Levels)>();
         using (var pictures = new PicturesAhead())
         {
-            pictures.Start(_folder, new HashSet<string> { Path.Combine(_folder, "c_shown.png") });
+            Assert.Equal(3, pictures.Start(_folder, Path.Combine(_folder, "c_shown.png"), TimeSpan.FromMilliseconds(10)));
             var waited = Stopwatch.StartNew();
             while (taken.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(20))
             {

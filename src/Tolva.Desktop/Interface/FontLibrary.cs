@@ -66,7 +66,7 @@ public sealed unsafe class FontLibrary : IDisposable
         {
             _ownsBold = true;
             _log.Info($"Interface font: {prepared.Bold.Path}");
-            return new GlyphFont(bold);
+            return bold;
         }
         prepared.Regular?.Release();
         if (!_reportedFailure) _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
@@ -78,7 +78,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var bold = Bold;
         if (!_ownsBold || Prepared().Regular?.Upload() is not { } regular) return bold;
         _ownsRegular = true;
-        return new GlyphFont(regular);
+        return regular;
     }
 
     // Whatever went wrong on the worker, the text falls back to raylib's own font rather than failing the frame.
@@ -161,10 +161,13 @@ public sealed unsafe class FontAtlas
     private readonly int _count;
     private readonly int _width;
     private readonly int _height;
+    // Worked out on the worker too, so the upload allocates next to nothing on the window's thread.
+    private readonly float[] _advance;
 
     private FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, byte* chain, int width, int height)
     {
         Path = path;
+        _advance = GlyphFont.AdvanceTable(glyphs, recs, count);
         _glyphs = glyphs;
         _recs = recs;
         _count = count;
@@ -224,7 +227,7 @@ public sealed unsafe class FontAtlas
     }
 
     /// <summary>The atlas on the GPU as a raylib font, which then owns the glyphs; null when the upload failed. Call once, on the window's thread.</summary>
-    public Font? Upload()
+    public GlyphFont? Upload()
     {
         if (_chain == null) throw new InvalidOperationException($"The atlas of '{Path}' was already uploaded or released.");
         var coverage = new ReadOnlySpan<byte>(_chain, MipChain.Size(_width, _height, 1));
@@ -248,7 +251,7 @@ public sealed unsafe class FontAtlas
         var font = new Font { BaseSize = GlyphSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
         _glyphs = null;
         _recs = null;
-        return font;
+        return new GlyphFont(font, _advance);
     }
 
     // raylib's own two-channel form, for a GL whose swizzle could not be reached.
@@ -290,21 +293,35 @@ public sealed unsafe class FontAtlas
 public sealed unsafe class GlyphFont : IGlyphMetrics
 {
     private const int Table = 0x2800;
-    private readonly float[] _advance = new float[Table];
     private readonly float _fallback;
 
-    public GlyphFont(Font font)
+    private readonly float[] _advance;
+
+    public GlyphFont(Font font) : this(font, AdvanceTable(font.Glyphs, font.Recs, font.GlyphCount))
+    {
+    }
+
+    /// <param name="advance">The font's <see cref="AdvanceTable"/>, worked out ahead.</param>
+    public GlyphFont(Font font, float[] advance)
     {
         Font = font;
         BaseSize = Math.Max(1, font.BaseSize);
-        Array.Fill(_advance, -1f);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var glyph = font.Glyphs[i];
-            if ((uint)glyph.Value >= Table) continue;
-            _advance[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-        }
+        _advance = advance;
         _fallback = _advance['?'] > 0 ? _advance['?'] : BaseSize * 0.5f;
+    }
+
+    /// <summary>Each character's advance by its code, -1 where the font has no glyph.</summary>
+    public static float[] AdvanceTable(GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        var advance = new float[Table];
+        Array.Fill(advance, -1f);
+        for (int i = 0; i < count; i++)
+        {
+            var glyph = glyphs[i];
+            if ((uint)glyph.Value >= Table) continue;
+            advance[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : recs[i].Width;
+        }
+        return advance;
     }
 
     public Font Font { get; }

@@ -9,11 +9,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _ui;
     private long _firstDraw;
-    private bool _aheadStarted;
-
-    // Once home is up (start-up's peak memory is taken there), what a first text or screen would
-    // upload in its own frame goes to the GPU ahead: the fonts in one frame, then a picture a frame.
-    private static readonly TimeSpan AheadAfter = TimeSpan.FromSeconds(1);
+    private bool _fontsUploaded;
 
     /// <param name="fonts">The fonts as <see cref="FontLibrary.Prepare"/> rasterises them, started before the window opened.</param>
     public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts)
@@ -46,18 +42,16 @@ public sealed class FrameRenderer : IDisposable
         BytesAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    // Past the start-up, what a first text or screen would upload in its own frame goes to the GPU
+    // ahead: both fonts in one frame, then a picture a frame as the worker decodes them.
     private void UploadAhead()
     {
+        _textures.UploadAhead();
+        if (_fontsUploaded) return;
         if (_firstDraw == 0) _firstDraw = DrawStarted;
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstDraw, DrawStarted) < AheadAfter) return;
-        if (_aheadStarted)
-        {
-            _textures.UploadAhead();
-            return;
-        }
-        _aheadStarted = true;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstDraw, DrawStarted) < TextureCache.PicturesAfter) return;
+        _fontsUploaded = true;
         _fonts.UploadAhead();
-        _textures.DecodeAhead();
     }
 
     public void Dispose()

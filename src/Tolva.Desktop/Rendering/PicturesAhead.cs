@@ -16,21 +16,27 @@ public sealed unsafe class PicturesAhead : IDisposable
 
     public bool Started => _worker is not null;
 
-    /// <summary>Starts decoding every PNG file in <paramref name="folder"/> but those in <paramref name="skip"/>.</summary>
-    public void Start(string folder, IReadOnlySet<string> skip)
+    /// <summary>
+    /// Starts decoding, after <paramref name="wait"/>, every PNG file in <paramref name="folder"/> but
+    /// <paramref name="skip"/>; answers how many there are. The files are listed now, on the caller's thread.
+    /// </summary>
+    public int Start(string folder, string skip, TimeSpan wait)
     {
         if (_worker is not null) throw new InvalidOperationException("The pictures are already being decoded.");
         var paths = Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.png").Where(p => !skip.Contains(p)).Order(StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(folder, "*.png").Where(p => p != skip).Order(StringComparer.Ordinal).ToArray()
             : [];
-        _worker = Task.Run(() =>
+        _worker = Task.Delay(wait).ContinueWith(_ => DecodeAll(paths), TaskScheduler.Default);
+        return paths.Length;
+    }
+
+    private void DecodeAll(string[] paths)
+    {
+        foreach (var path in paths)
         {
-            foreach (var path in paths)
-            {
-                if (_disposed) return;
-                if (Decode(path) is { } decoded) _ready.Enqueue(decoded);
-            }
-        });
+            if (_disposed) return;
+            if (Decode(path) is { } decoded) _ready.Enqueue(decoded);
+        }
     }
 
     public bool TryTake(out Decoded decoded) => _ready.TryDequeue(out decoded);

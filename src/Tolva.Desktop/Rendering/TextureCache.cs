@@ -15,7 +15,12 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly PicturesAhead _pictures = new();
     private readonly Dictionary<string, Texture2D> _uploadedAhead = new(StringComparer.Ordinal);
     private readonly HashSet<string> _filesLoaded = new(StringComparer.Ordinal);
-    private string? _picturesFolder;
+
+    /// <summary>
+    /// How long after the first picture file is shown the others beside it start being decoded: past
+    /// the start-up, whose peak memory at home is watched, and long before a screen shows them.
+    /// </summary>
+    public static readonly TimeSpan PicturesAfter = TimeSpan.FromSeconds(1);
 
     public TextureCache(EngineLog log) => _log = log;
 
@@ -51,7 +56,8 @@ public sealed unsafe class TextureCache : IDisposable
         else if (texture.FilePath is { } file && File.Exists(file))
         {
             _filesLoaded.Add(file);
-            _picturesFolder ??= Path.GetDirectoryName(file);
+            if (!_pictures.Started && Path.GetDirectoryName(file) is { } folder)
+                _uploadedAhead.EnsureCapacity(_pictures.Start(folder, file, PicturesAfter));
             result = LoadFile(file);
         }
         else
@@ -91,17 +97,9 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Starts decoding, on a worker, the other picture files beside the first one shown, so that a
-    /// screen showing them later does not decode them in its first frame. Does nothing before a
-    /// picture file was shown or once started.
+    /// Uploads one of the picture files decoded ahead (the others beside the first one shown), if one
+    /// is ready, so that a screen showing many later does not decode them in its first frame. Call once a frame.
     /// </summary>
-    public void DecodeAhead()
-    {
-        if (_picturesFolder is null || _pictures.Started) return;
-        _pictures.Start(_picturesFolder, _filesLoaded);
-    }
-
-    /// <summary>Uploads one picture decoded ahead, if one is ready; call once a frame.</summary>
     public void UploadAhead()
     {
         if (!_pictures.TryTake(out var decoded)) return;
