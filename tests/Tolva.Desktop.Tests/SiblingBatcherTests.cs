@@ -109,6 +109,32 @@ public class SiblingBatcherTests
     }
 
     [Fact]
+    public void Each_merge_and_repaint_is_handed_over_whole_though_meshes_of_a_size_share_their_arrays()
+    {
+        using var host = new HeadlessHost();
+        var near = Ring();
+        var far = Ring();
+        foreach (var r in far) r.Transform.LocalPosition += new Vector3(0, 100, 0);
+        var batcher = new SiblingBatcher();
+        var handed = new List<(Mesh Mesh, Vector3 Second, Color First)>();
+        batcher.Meshes.MeshChanged = m => handed.Add((m, m.Positions[1], m.Colors[0]));
+
+        Frames(batcher, [.. near, .. far], 4);
+        var nearGlass = batcher.Active.Single(g => g.Members.Count == 4 && g.Key.Parent == near[0].Transform.Parent);
+        var farGlass = batcher.Active.Single(g => g.Members.Count == 4 && g.Key.Parent == far[0].Transform.Parent);
+        Assert.True(nearGlass.IsMerged && farGlass.IsMerged);
+        Assert.NotSame(nearGlass.Merged, farGlass.Merged);
+        Assert.Contains((nearGlass.Merged!, new Vector3(1, 0, 0), Color.White), handed);
+        Assert.Contains((farGlass.Merged!, new Vector3(1, 100, 0), Color.White), handed);
+
+        // The far ring was laid out last, over the near ring's arrays: a repaint of the near ring lays it out again.
+        handed.Clear();
+        near[0].SharedMaterial!.Color = Red;
+        Frames(batcher, [.. near, .. far]);
+        Assert.Equal([(nearGlass.Merged!, new Vector3(1, 0, 0), Red)], handed);
+    }
+
+    [Fact]
     public void A_ring_coming_into_view_takes_over_the_merged_mesh_of_a_ring_that_is_gone()
     {
         using var host = new HeadlessHost();

@@ -6,6 +6,8 @@ namespace Tolva.Desktop;
 /// <summary>
 /// Engine meshes uploaded to the GPU once, and again when their version changes. Meshes no
 /// renderer drew for a while are released, so broken layers do not pile up in video memory.
+/// Only the GPU keeps a mesh's vertices: they go up through one shared staging area, so no
+/// second copy of every mesh stays in memory beside the engine's.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
@@ -16,6 +18,7 @@ public sealed unsafe class MeshCache : IDisposable
     private readonly List<Mesh> _stale = new(TypicalMeshes);
     private readonly Stack<Entry> _spareEntries = new(TypicalMeshes);
     private readonly EngineLog _log;
+    private readonly MeshStaging _staging = new();
     private int _frame;
 
     public MeshCache(EngineLog log)
@@ -63,15 +66,15 @@ public sealed unsafe class MeshCache : IDisposable
         if (entry.Version != mesh.Version)
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (entry.Uploaded && FitsBuffers(mesh, entry.Mesh) && CanDraw(mesh))
+            if (entry.Uploaded && FitsBuffers(mesh, entry) && CanDraw(mesh))
             {
-                UpdateInPlace(mesh, entry.Mesh);
+                UpdateInPlace(mesh, entry);
                 UpdatesInPlace++;
             }
             else
             {
-                if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
-                entry.Uploaded = TryUpload(mesh, out entry.Mesh);
+                if (entry.Uploaded) Unload(entry.Mesh);
+                entry.Uploaded = TryUpload(mesh, entry);
                 Uploads++;
             }
             UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
@@ -95,7 +98,7 @@ public sealed unsafe class MeshCache : IDisposable
         foreach (var mesh in _stale)
         {
             if (!_entries.Remove(mesh, out var entry)) continue;
-            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
+            if (entry.Uploaded) Unload(entry.Mesh);
             _spareEntries.Push(entry);
         }
         _stale.Clear();
@@ -104,9 +107,9 @@ public sealed unsafe class MeshCache : IDisposable
     private static int DrawnIndices(Mesh source) => source.Triangles.Length - source.Triangles.Length % 3;
 
     // The uploaded buffers take the mesh as it is now: as many vertices and indices, colours or none.
-    private static bool FitsBuffers(Mesh source, RlMesh uploaded) =>
-        uploaded.VertexCount == source.Positions.Length && uploaded.TriangleCount * 3 == DrawnIndices(source)
-        && (uploaded.Colors != null) == (source.Colors.Length == source.Positions.Length);
+    private static bool FitsBuffers(Mesh source, Entry entry) =>
+        entry.Mesh.VertexCount == source.Positions.Length && entry.Mesh.TriangleCount * 3 == DrawnIndices(source)
+        && entry.HasColors == (source.Colors.Length == source.Positions.Length);
 
     private bool CanDraw(Mesh source)
     {
@@ -128,71 +131,67 @@ public sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>Writes a changed mesh over its GPU buffers, which keep their size: no buffer is made or freed.</summary>
-    private static void UpdateInPlace(Mesh source, RlMesh mesh)
+    private void UpdateInPlace(Mesh source, Entry entry)
     {
-        Fill(source, mesh);
-        int vertices = mesh.VertexCount;
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertices * 3 * sizeof(float), 0);
-        if (mesh.Colors != null) Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, IndexBuffer, mesh.Indices, mesh.TriangleCount * 3 * sizeof(ushort), 0);
+        var mesh = entry.Mesh;
+        int vertices = mesh.VertexCount, indices = mesh.TriangleCount * 3;
+        _staging.Fill(source, vertices, indices, entry.HasColors);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, _staging.Vertices, vertices * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 1, _staging.TexCoords, vertices * 2 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, _staging.Normals, vertices * 3 * sizeof(float), 0);
+        if (entry.HasColors) Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, _staging.Colors, vertices * 4, 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, IndexBuffer, _staging.Indices, indices * sizeof(ushort), 0);
     }
 
     // Where raylib keeps a mesh's index buffer among its vertex buffers.
     private const int IndexBuffer = 6;
 
-    private bool TryUpload(Mesh source, out RlMesh mesh)
+    // raylib draws a mesh as indexed only while its index array is set, and never reads it once
+    // the buffers are up: every uploaded mesh points at this one index instead of a copy of its own.
+    private static readonly ushort* IndexedMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort));
+
+    private bool TryUpload(Mesh source, Entry entry)
     {
-        mesh = default;
+        entry.Mesh = default;
         if (!CanDraw(source)) return false;
         int vertices = source.Positions.Length;
         int indices = DrawnIndices(source);
+        entry.HasColors = source.Colors.Length == vertices;
+        _staging.Fill(source, vertices, indices, entry.HasColors);
 
-        mesh.VertexCount = vertices;
-        mesh.TriangleCount = indices / 3;
-        // raylib's allocator, because raylib frees these arrays when the mesh is unloaded.
-        mesh.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
-        if (source.Colors.Length == vertices) mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vertices * 4));
-        Fill(source, mesh);
-
-        // The index array stays: raylib draws a mesh as indexed only while it has one.
+        var mesh = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indices / 3,
+            Vertices = _staging.Vertices,
+            Normals = _staging.Normals,
+            TexCoords = _staging.TexCoords,
+            Indices = _staging.Indices,
+            Colors = entry.HasColors ? _staging.Colors : null,
+        };
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = IndexedMarker;
+        entry.Mesh = mesh;
         return true;
     }
 
-    /// <summary>Copies the engine mesh into raylib's arrays of the uploaded mesh, which has room for it.</summary>
-    private static void Fill(Mesh source, RlMesh mesh)
+    /// <summary>Frees a mesh's GPU buffers; its arrays are the staging area's or the marker, which raylib must not free.</summary>
+    private static void Unload(RlMesh mesh)
     {
-        int vertices = mesh.VertexCount, indices = mesh.TriangleCount * 3;
-        bool hasColors = mesh.Colors != null;
-        bool hasNormals = source.Normals.Length == vertices;
-        bool hasUvs = source.Uvs.Length == vertices;
-        for (int i = 0; i < vertices; i++)
-        {
-            var p = source.Positions[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            var n = hasNormals ? source.Normals[i] : System.Numerics.Vector3.UnitY;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            var uv = hasUvs ? source.Uvs[i] : System.Numerics.Vector2.Zero;
-            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
-            if (hasColors)
-            {
-                var c = ColorConvert.ToRaylib(source.Colors[i]);
-                mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
-            }
-        }
-        for (int i = 0; i < indices; i++) mesh.Indices[i] = (ushort)source.Triangles[i];
+        mesh.Indices = null;
+        Raylib_cs.Raylib.UnloadMesh(mesh);
     }
 
     public void Dispose()
     {
         foreach (var entry in _entries.Values)
-            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Mesh);
+            if (entry.Uploaded) Unload(entry.Mesh);
         _entries.Clear();
+        _staging.Dispose();
     }
 
     private sealed class Entry
@@ -201,6 +200,7 @@ public sealed unsafe class MeshCache : IDisposable
         public System.Numerics.Vector3 Center;
         public int Version;
         public bool Uploaded;
+        public bool HasColors;
         public int LastUsed;
         public bool Kept;
     }

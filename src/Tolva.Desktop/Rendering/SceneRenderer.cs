@@ -49,7 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _meshCache = new MeshCache(log);
-        _batcher.Meshes.MeshMade = _meshCache.Keep;
+        _batcher.Meshes.MeshChanged = _meshCache.Keep;
         _effects = new EffectDrawer(textures);
         _lit = new LitShader(textured: false);
         if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");

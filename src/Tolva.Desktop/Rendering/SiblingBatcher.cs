@@ -118,22 +118,15 @@ public sealed class BatchGroup
         return false;
     }
 
-    /// <summary>Writes the members' current colours into the merged mesh, which is then uploaded again.</summary>
+    /// <summary>
+    /// Lays the merged mesh out again with the members' current colours, which is then uploaded
+    /// again. Its arrays may have served another group since, so the whole mesh is written.
+    /// </summary>
     private void Repaint()
     {
-        var colors = Merged!.Colors;
-        int v = 0;
         for (int k = 0; k < _merged.Count; k++)
-        {
-            var m = _merged[k];
-            var tint = m.SharedMaterial!.Color;
-            _mergedPlacements[k] = _mergedPlacements[k] with { Color = tint };
-            var mesh = m.Mesh!;
-            bool hasColors = mesh.Colors.Length == mesh.Positions.Length;
-            for (int i = 0; i < mesh.Positions.Length; i++) colors[v + i] = (hasColors ? mesh.Colors[i] : Color.White) * tint;
-            v += mesh.Positions.Length;
-        }
-        Merged.MarkChanged();
+            _mergedPlacements[k] = _mergedPlacements[k] with { Color = _merged[k].SharedMaterial!.Color };
+        LayOut(Merged!);
     }
 
     private void Remember()
@@ -165,6 +158,21 @@ public sealed class BatchGroup
         if (vertices > ushort.MaxValue || indices > ushort.MaxValue * MergedMeshPool.IndicesPerVertex) return false;
         // Members changed since the last merge gave that mesh back; take one of the right size.
         var mesh = _meshes.Take(vertices, indices);
+        LayOut(mesh);
+        Merged = mesh;
+        var shading = First.SharedMaterial!;
+        DrawMaterial.Shader = shading.Shader;
+        DrawMaterial.Texture = shading.Texture;
+        DrawMaterial.Transparent = shading.Transparent;
+        DrawMaterial.Glossiness = shading.Glossiness;
+        DrawMaterial.Emission = shading.Emission;
+        DrawMaterial.Color = Color.White;
+        return true;
+    }
+
+    /// <summary>Writes the members into the mesh in their parent's space and hands it to the pool's backend.</summary>
+    private void LayOut(Mesh mesh)
+    {
         int v = 0, t = 0;
         foreach (var m in _merged)
         {
@@ -188,16 +196,7 @@ public sealed class BatchGroup
             t += source.Triangles.Length;
         }
         MergedMeshPool.FoldTail(mesh, v, t);
-        mesh.MarkChanged();
-        Merged = mesh;
-        var shading = First.SharedMaterial!;
-        DrawMaterial.Shader = shading.Shader;
-        DrawMaterial.Texture = shading.Texture;
-        DrawMaterial.Transparent = shading.Transparent;
-        DrawMaterial.Glossiness = shading.Glossiness;
-        DrawMaterial.Emission = shading.Emission;
-        DrawMaterial.Color = Color.White;
-        return true;
+        _meshes.LaidOut(mesh);
     }
 
     /// <summary>Where a member sat and which version of its mesh it had when merged.</summary>
@@ -293,7 +292,9 @@ public sealed class SiblingBatcher
 /// every group that fits it: the unused tail is folded onto the first vertex, where it draws
 /// nothing. When its own class has none free, a group takes a free mesh of the next classes up
 /// rather than a new one. Meshes can be made ahead (<see cref="Reserve"/>), so the first seconds of
-/// the first tower allocate nothing either.
+/// the first tower allocate nothing either. The meshes of a class share one set of arrays: a mesh
+/// is handed to the backend (<see cref="MeshChanged"/>) as soon as it is laid out, and only the
+/// backend's copy has to last.
 /// </summary>
 public sealed class MergedMeshPool
 {
@@ -305,6 +306,7 @@ public sealed class MergedMeshPool
     private const int ClassesUpToBorrow = 2;
     private readonly Stack<Mesh>[] _free = new Stack<Mesh>[LargestShift + 1];
     private readonly int[] _made = new int[LargestShift + 1];
+    private readonly Mesh?[] _firstOfClass = new Mesh?[LargestShift + 1];
 
     public MergedMeshPool()
     {
@@ -313,6 +315,19 @@ public sealed class MergedMeshPool
 
     /// <summary>Called with every mesh the pool makes, so a backend can prepare it (its GPU buffers) once.</summary>
     public Action<Mesh>? MeshMade { get; set; }
+
+    /// <summary>
+    /// Called with a mesh as soon as it is made or laid out again: the next mesh of its class laid
+    /// out writes over its arrays, so a backend takes the contents now.
+    /// </summary>
+    public Action<Mesh>? MeshChanged { get; set; }
+
+    /// <summary>Marks a mesh laid out and hands it to the backend.</summary>
+    public void LaidOut(Mesh mesh)
+    {
+        mesh.MarkChanged();
+        MeshChanged?.Invoke(mesh);
+    }
 
     /// <summary>Meshes made so far, over every class.</summary>
     public int MadeCount { get; private set; }
@@ -353,16 +368,20 @@ public sealed class MergedMeshPool
     private Mesh Make(int shift)
     {
         int vertices = Capacity(shift);
-        var mesh = new Mesh("Batch")
-        {
-            Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
-            Colors = new Color[vertices], Triangles = new int[vertices * IndicesPerVertex],
-        };
+        var mesh = _firstOfClass[shift] is { } first
+            ? new Mesh("Batch") { Positions = first.Positions, Normals = first.Normals, Uvs = first.Uvs, Colors = first.Colors, Triangles = first.Triangles }
+            : new Mesh("Batch")
+            {
+                Positions = new Vector3[vertices], Normals = new Vector3[vertices], Uvs = new Vector2[vertices],
+                Colors = new Color[vertices], Triangles = new int[vertices * IndicesPerVertex],
+            };
+        _firstOfClass[shift] ??= mesh;
         FoldTail(mesh, 0, 0);
         mesh.MarkChanged();
         _made[shift]++;
         MadeCount++;
         MeshMade?.Invoke(mesh);
+        MeshChanged?.Invoke(mesh);
         return mesh;
     }
 
