@@ -63,3 +63,25 @@ public sealed unsafe class PicturesAheadTests : IDisposable
         return pixels;
     }
 }
+
+public sealed class PicturesAheadClosingTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-pictures-closing-" + Guid.NewGuid().ToString("N"));
+
+    public PicturesAheadClosingTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task Closing_before_the_wait_is_over_decodes_nothing_and_does_not_sit_out_the_wait()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, "a.png"), [1, 2, 3]);
+        var pictures = new PicturesAhead();
+        Assert.Equal(1, pictures.Start(_folder, "", TimeSpan.FromHours(1)));
+
+        var closing = Task.Run(pictures.Dispose);
+
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.False(pictures.TryTake(out _));
+    }
+}

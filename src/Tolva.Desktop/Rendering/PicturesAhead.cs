@@ -11,6 +11,7 @@ namespace Tolva.Desktop;
 public sealed unsafe class PicturesAhead : IDisposable
 {
     private readonly ConcurrentQueue<Decoded> _ready = new();
+    private readonly CancellationTokenSource _closing = new();
     private volatile bool _disposed;
     private Task? _worker;
 
@@ -26,7 +27,7 @@ public sealed unsafe class PicturesAhead : IDisposable
         var paths = Directory.Exists(folder)
             ? Directory.GetFiles(folder, "*.png").Where(p => p != skip).Order(StringComparer.Ordinal).ToArray()
             : [];
-        _worker = Task.Delay(wait).ContinueWith(_ => DecodeAll(paths), TaskScheduler.Default);
+        _worker = Task.Delay(wait, _closing.Token).ContinueWith(_ => DecodeAll(paths), TaskScheduler.Default);
         return paths.Length;
     }
 
@@ -62,7 +63,9 @@ public sealed unsafe class PicturesAhead : IDisposable
 
     public void Dispose()
     {
+        // Closing the window does not sit out the wait before the decoding starts.
         _disposed = true;
+        _closing.Cancel();
         try
         {
             _worker?.Wait();
@@ -72,6 +75,7 @@ public sealed unsafe class PicturesAhead : IDisposable
             // A picture that failed to decode is loaded from its file when first shown.
         }
         while (_ready.TryDequeue(out var decoded)) decoded.Free();
+        _closing.Dispose();
     }
 
     /// <summary>A decoded picture's mipmaps in raylib's memory; <see cref="Free"/> once uploaded or dropped.</summary>
