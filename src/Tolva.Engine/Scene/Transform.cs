@@ -32,34 +32,16 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition
-    {
-        get => _localPosition;
-        set
-        {
-            bool moved = value != _localPosition;
-            _localPosition = value;
-            if (moved) MarkWorldDirty();
-        }
-    }
+    public Vector3 LocalPosition { get => _localPosition; set => SetLocal(ref _localPosition, value); }
 
-    public Quaternion LocalRotation { get => _localRotation; set => SetLocalRotation(Quaternion.Normalize(value)); }
+    public Quaternion LocalRotation { get => _localRotation; set => SetLocal(ref _localRotation, Quaternion.Normalize(value)); }
 
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            bool moved = value != _localScale;
-            _localScale = value;
-            if (moved) MarkWorldDirty();
-        }
-    }
+    public Vector3 LocalScale { get => _localScale; set => SetLocal(ref _localScale, value); }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => SetLocalRotation(EulerMath.FromEuler(value));
+        set => SetLocal(ref _localRotation, EulerMath.FromEuler(value));
     }
 
     public Vector3 EulerAngles
@@ -123,11 +105,12 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
 
-    private void SetLocalRotation(Quaternion rotation)
+    // A local value that really changes makes this transform's and its descendants' world placement stale.
+    private void SetLocal<T>(ref T field, T value) where T : struct, IEquatable<T>
     {
-        bool turned = rotation != _localRotation;
-        _localRotation = rotation;
-        if (turned) MarkWorldDirty();
+        if (field.Equals(value)) return;
+        field = value;
+        MarkWorldDirty();
     }
 
     private void MarkWorldDirty()
