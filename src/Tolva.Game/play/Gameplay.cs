@@ -114,7 +114,7 @@ public sealed partial class Gameplay : Component
 
         levelText!.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
         levelProgress?.Begin(level);
-        Analytics.Instance!.LogEvent("level_{0}_start", level);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelStart, level);
         Context.Log.Warning("Start");
     }
 
@@ -169,7 +169,7 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == winState) return;
         Context.Log.Warning("Win");
-        Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelComplete, ProfileLevel);
         levelText?.SceneObject.SetActive(false);
         levelProgress?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
@@ -180,13 +180,13 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == loseState) return;
         Context.Log.Warning("Lose");
-        Analytics.Instance!.LogEvent("level_{0}_failed", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelFailed, ProfileLevel);
         stateManager.ChangeState(loseState);
     }
 
     public void Revive()
     {
-        Analytics.Instance!.LogEvent("level_{0}_revive", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelRevive, ProfileLevel);
         Context.Log.Warning("Revive");
         Play();
     }

@@ -105,7 +105,7 @@ public class ShopItemView : Component
         Ads.Instance!.ShowRewardedVideo(RewardedPlace, state =>
         {
             if (state != RewardedVideoState.Watched || !IsValid) return;
-            Analytics.Instance!.LogEvent((item is CharacterSkin ? "character_unlock_by_ad_" : "theme_unlock_by_ad_") + item.id);
+            Analytics.Instance!.LogEvent(AnalyticsEvents.WithId(item is CharacterSkin ? AnalyticsEvents.CharacterUnlockByAd : AnalyticsEvents.ThemeUnlockByAd, item.id));
             Collect(item.id);
             Refresh();
         });

@@ -52,10 +52,10 @@ public sealed partial class Config
     public void UpdateUserProperties()
     {
         var sdk = ServiceSdks.Current.Analytics;
-        sdk.SetUserProperty("level_design", TestLevel ? "test" : "default");
-        sdk.SetUserProperty("safe_holding", SafeInHold.ToString(CultureInfo.InvariantCulture));
-        sdk.SetUserProperty("level_step", LevelStep.ToString(CultureInfo.InvariantCulture));
-        sdk.SetUserProperty("fs_capping", InterstitialCappingTime.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.LevelDesign, TestLevel ? "test" : "default");
+        sdk.SetUserProperty(AnalyticsEvents.SafeHolding, SafeInHold.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.LevelStep, LevelStep.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.FullScreenCapping, InterstitialCappingTime.ToString(CultureInfo.InvariantCulture));
     }
 
     private void OnFetchEnded(IRemoteConfigSdk sdk)
