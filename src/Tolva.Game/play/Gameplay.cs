@@ -61,7 +61,7 @@ public sealed partial class Gameplay : Component
     public GameState? State => stateManager.state;
 
     /// <summary>The level number being played: the saved profile's level.</summary>
-    public static int ProfileLevel => Profile.Instance?.Level ?? 1;
+    public static int ProfileLevel => Profile.Instance!.Level;
 
     protected override void OnCreated() => Holder.instance = this;
 
@@ -108,7 +108,7 @@ public sealed partial class Gameplay : Component
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        gun?.Init();
+        gun?.Init(this);
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
