@@ -87,6 +87,11 @@ foreach (var count in bullets)
         Figure.Info(Console.Out, $"{name}: median (ms)", profile.Percentile(0.5));
         Figure.Info(Console.Out, $"{name}: 99th (ms)", profile.Percentile(0.99));
         Figure.Info(Console.Out, $"{name}: CPU per frame (ms)", profile.CpuPerFrameMs);
+        var limit = PlainRaylib.Measure(host.Window, profile, frames, warmup);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  plain raylib, {limit.Triangles} triangles in {profile.Draws:F0} draws: median {limit.MedianMs:F2} ms, CPU {limit.CpuMs:F1} ms per frame; the game's frame against it: {profile.Percentile(0.5) / limit.MedianMs:F2}x the wall time, {profile.CpuPerFrameMs / limit.CpuMs:F2}x the CPU (load {Tour.LoadAverage()})"));
+        Figure.Info(Console.Out, $"{name}: wall time against plain raylib (x)", profile.Percentile(0.5) / limit.MedianMs);
+        Figure.Info(Console.Out, $"{name}: CPU against plain raylib (x)", profile.CpuPerFrameMs / limit.CpuMs);
         if (host.Window.Width * host.Window.Height >= 1080 * 1920) Figure.AtMost(Console.Out, $"{name}: median at full size (ms)", profile.Percentile(0.5), WindowProfile.FullResolutionMedianMs);
         table.Add(string.Create(CultureInfo.InvariantCulture,
             $"  {host.Window,-10} {level,5} {StressScene.Rings,5} {count,7}   {profile.Percentile(0.5),6:F2} {profile.Percentile(0.95),6:F2} {profile.Percentile(0.99),6:F2} {profile.Worst,6:F2} {profile.CpuPerFrameMs,6:F1}   {profile.Phases.Scene,5:F2} {profile.Phases.Present,7:F2}  {profile.Draws,5:F0} {profile.Bytes,8:F1}   {profile.Load}"));

@@ -11,12 +11,18 @@ public static class Figure
 {
     public const string Prefix = "figure|";
 
+    /// <summary>Set for the runs of <see cref="Repeats"/>; a run on its own prints its figures only as its report.</summary>
+    public const string Switch = "TOLVA_PROFILE_FIGURES";
+
     public static void AtMost(TextWriter output, string name, double value, double target) => Write(output, name, value, "<=", target);
 
     public static void Info(TextWriter output, string name, double value) => Write(output, name, value, "", double.NaN);
 
-    private static void Write(TextWriter output, string name, double value, string kind, double target) =>
+    private static void Write(TextWriter output, string name, double value, string kind, double target)
+    {
+        if (Environment.GetEnvironmentVariable(Switch) is null) return;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{name}|{value:R}|{kind}|{target:R}"));
+    }
 }
 
 /// <summary>
@@ -36,6 +42,7 @@ public static class Repeats
         {
             loads.Add(Tour.LoadAverage());
             var info = new ProcessStartInfo("dotnet", $"\"{self}\" {arguments}") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.Environment[Figure.Switch] = "1";
             using var child = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + self);
             output.WriteLine($"Run {run} of {runs}, load {loads[^1]}:");
             while (child.StandardOutput.ReadLine() is { } line)

@@ -20,6 +20,10 @@ public sealed class TowerPool : Singleton<TowerPool>
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
     private Template? _ringTemplate;
+    private int _aheadRings, _aheadSegmentsPerRing, _madeBeforeAhead;
+
+    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about half a millisecond.</summary>
+    public const int RingsMadePerFrame = 16;
 
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
@@ -38,19 +42,48 @@ public sealed class TowerPool : Singleton<TowerPool>
         _lookHolder = new SceneObject("Looks", _holder);
     }
 
+    /// <summary>
+    /// Makes the rings of the first tower a few a frame, from now until the first level starts, so
+    /// that its start does not make them all in one frame; <see cref="Reserve"/> makes what is still missing then.
+    /// </summary>
+    public void FillAhead(int rings, int segmentsPerRing)
+    {
+        (_aheadRings, _aheadSegmentsPerRing) = (rings, segmentsPerRing);
+        _madeBeforeAhead = RingsMade + SegmentsMade;
+    }
+
+    private void FillAheadStep()
+    {
+        int made = 0;
+        while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
+        if (FreeRings < _aheadRings) return;
+        _aheadRings = 0;
+        ReserveComponentsMadeSince(_madeBeforeAhead);
+    }
+
     /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
+        // The level starts: what was filled ahead is what it takes, the rest is made now.
+        if (_aheadRings > 0) ReserveComponentsMadeSince(_madeBeforeAhead);
+        _aheadRings = 0;
         int madeBefore = RingsMade + SegmentsMade;
-        while (FreeRings < rings)
-        {
-            var ring = NewRing(_holder.Transform);
-            for (int i = 0; i < segmentsPerRing; i++) NewSegment(ring.Transform);
-            Keep(ring);
-        }
+        while (FreeRings < rings) KeepNewRing(segmentsPerRing);
         while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
-        // Kept pieces make their components when they first come alive in play; the world makes
-        // room for them now, while the level is built.
+        ReserveComponentsMadeSince(madeBefore);
+    }
+
+    private void KeepNewRing(int segments)
+    {
+        var ring = NewRing(_holder.Transform);
+        for (int i = 0; i < segments; i++) NewSegment(ring.Transform);
+        Keep(ring);
+    }
+
+    // Kept pieces make their components when they first come alive in play; the world makes room
+    // for them while nothing is played.
+    private void ReserveComponentsMadeSince(int madeBefore)
+    {
         if (RingsMade + SegmentsMade > madeBefore) Context.World.ReserveComponents(ComponentsUnder(_holder.Transform));
     }
 
@@ -147,6 +180,7 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     protected override void OnUpdate()
     {
+        if (_aheadRings > 0) FillAheadStep();
         float now = Context.Clock.Time;
         for (int i = _broken.Count - 1; i >= 0; i--)
         {
