@@ -21,9 +21,10 @@ public sealed class TowerPool : Singleton<TowerPool>
     private SceneObject? _garbage;
     private Template? _ringTemplate;
     private int _aheadRings, _aheadSegmentsPerRing, _madeBeforeAhead;
+    private Action? _whenFilled;
 
-    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about half a millisecond.</summary>
-    public const int RingsMadePerFrame = 16;
+    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about a millisecond cold.</summary>
+    public const int RingsMadePerFrame = 32;
 
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
@@ -48,6 +49,9 @@ public sealed class TowerPool : Singleton<TowerPool>
     /// </summary>
     public void FillAhead(int rings, int segmentsPerRing)
     {
+        // A host that plays no tower has no ring template to fill with.
+        _ringTemplate ??= Context.Resources.Load<Template>(Pattern.LayerTemplatePath);
+        if (_ringTemplate is null) return;
         (_aheadRings, _aheadSegmentsPerRing) = (rings, segmentsPerRing);
         _madeBeforeAhead = RingsMade + SegmentsMade;
     }
@@ -59,14 +63,27 @@ public sealed class TowerPool : Singleton<TowerPool>
         if (FreeRings < _aheadRings) return;
         _aheadRings = 0;
         ReserveComponentsMadeSince(_madeBeforeAhead);
+        var then = _whenFilled;
+        _whenFilled = null;
+        then?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="then"/> once the rings filled ahead are all made: now, when none are being made.</summary>
+    public void WhenFilledAhead(Action then)
+    {
+        if (_aheadRings > 0) _whenFilled += then;
+        else then();
     }
 
     /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
-        // The level starts: what was filled ahead is what it takes, the rest is made now.
+        // A level starts: what was filled ahead is what it takes, the rest is made now.
         if (_aheadRings > 0) ReserveComponentsMadeSince(_madeBeforeAhead);
         _aheadRings = 0;
+        var waiting = _whenFilled;
+        _whenFilled = null;
+        waiting?.Invoke();
         int madeBefore = RingsMade + SegmentsMade;
         while (FreeRings < rings) KeepNewRing(segmentsPerRing);
         while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
