@@ -69,7 +69,7 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>The skin the player's current level has just unlocked.</summary>
     public CharacterSkin? GetNewCharacter() => FirstUnlockingAt(PlayerLevel);
 
-    private static int PlayerLevel => Profile.Instance?.Level ?? 1;
+    private static int PlayerLevel => Profile.Instance!.Level;
 
     private CharacterSkin? FirstUnlockingAt(int level)
     {

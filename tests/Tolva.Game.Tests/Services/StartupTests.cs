@@ -57,6 +57,21 @@ public sealed class StartupTests
         Assert.Equal(60, h.Host.Context.Clock.TargetFrameRate);
     }
 
+    [Fact]
+    public void The_start_up_asks_for_each_screen_once_and_ends_on_home_over_the_play_field()
+    {
+        using var h = new ServicesHarness();
+        var loads = new List<string>();
+        h.Host.World.SceneLoaded += s => loads.Add(s.Name);
+
+        h.StartAndWaitForPlay();
+        ScreenRig.SettleQueue(h.Host, SceneManager.Instance!, 600);
+
+        Assert.Equal([SceneID.Gameplay, SceneID.Home], SceneManager.Instance!.VisibleScenes.Select(s => s.id));
+        Assert.Equal(loads.Distinct(), loads);
+        Assert.DoesNotContain(h.Host.Log.Recent, l => l.Message.Contains("request ignored"));
+    }
+
     [Theory]
     [InlineData("80")]
     [InlineData("4294967376")] // 2^32 + 80: only the low 32 bits are kept

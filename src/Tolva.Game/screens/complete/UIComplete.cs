@@ -41,7 +41,7 @@ public sealed class UIComplete : Scene
     public override void Init(object? data)
     {
         leaving = false;
-        int level = Profile.Instance?.Level ?? 1;
+        int level = Profile.Instance!.Level;
         levelText!.Content = "LEVEL " + (level - 1).ToString(CultureInfo.InvariantCulture);
 
         var shop = ShopManager.Instance!;

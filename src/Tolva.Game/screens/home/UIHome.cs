@@ -31,7 +31,7 @@ public sealed class UIHome : Scene
         sfxToggle?.Set(preferences.SfxOn);
         vibrateToggle?.Set(preferences.VibrationOn);
         if (canvasGroup is not null) canvasGroup.Alpha = 0;
-        if (levelText is not null) levelText.Content = "LEVEL " + (Profile.Instance?.Level ?? 1).ToString(CultureInfo.InvariantCulture);
+        if (levelText is not null) levelText.Content = "LEVEL " + Profile.Instance!.Level.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnUpdate()

@@ -23,7 +23,7 @@ public sealed class ShowItemPopup : Popup
         if (data is null) return;
         item = (ShopItemData)data;
         itemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
-        int stages = Math.Abs(item.levelToUnlock - (Profile.Instance?.Level ?? 1));
+        int stages = Math.Abs(item.levelToUnlock - Profile.Instance!.Level);
         text!.Content = stages < 2
             ? "Only 1 more stage to unlock"
             : "Only " + stages.ToString(CultureInfo.InvariantCulture) + " more stages to unlock";
