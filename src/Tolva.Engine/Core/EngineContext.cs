@@ -64,7 +64,7 @@ public sealed class EngineContext : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(this);
         Resources = new ResourceStore(this, options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
-        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log, Clock);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);

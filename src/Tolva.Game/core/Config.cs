@@ -48,6 +48,8 @@ public sealed partial class Config : Singleton<Config>
     public int MiniXPromoWidth { get; set; } = 584;
     public int MiniXPromoHeight { get; set; } = 660;
     public int MiniXPromoStartHour { get; set; } = -1;
+    public string MiniXPromoConfigUrl { get; set; } = "";
+    public int MiniXPromoConfigVersion { get; set; }
 
     public bool DefaultMusic = false;
     public bool TestLevel = false;

@@ -61,7 +61,7 @@ public sealed partial class Gameplay : Component
     public GameState? State => stateManager.state;
 
     /// <summary>The level number being played: the saved profile's level.</summary>
-    public static int ProfileLevel => Profile.Instance?.Level ?? 1;
+    public static int ProfileLevel => Profile.Instance!.Level;
 
     protected override void OnCreated() => Holder.instance = this;
 
@@ -108,13 +108,13 @@ public sealed partial class Gameplay : Component
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        gun?.Init();
+        gun?.Init(this);
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
         levelText!.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
         levelProgress?.Begin(level);
-        Analytics.Instance!.LogEvent("level_{0}_start", level);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelStart, level);
         Context.Log.Warning("Start");
     }
 
@@ -169,7 +169,7 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == winState) return;
         Context.Log.Warning("Win");
-        Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelComplete, ProfileLevel);
         levelText?.SceneObject.SetActive(false);
         levelProgress?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
@@ -180,13 +180,13 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == loseState) return;
         Context.Log.Warning("Lose");
-        Analytics.Instance!.LogEvent("level_{0}_failed", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelFailed, ProfileLevel);
         stateManager.ChangeState(loseState);
     }
 
     public void Revive()
     {
-        Analytics.Instance!.LogEvent("level_{0}_revive", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelRevive, ProfileLevel);
         Context.Log.Warning("Revive");
         Play();
     }

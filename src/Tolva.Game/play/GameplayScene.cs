@@ -33,7 +33,7 @@ public sealed class GameplayScene : Scene
 
     public override void Init(object? data)
     {
-        nearItem = ShopManager.Instance?.GetNearItem(Profile.Instance?.Level ?? 1);
+        nearItem = ShopManager.Instance!.GetNearItem(Profile.Instance!.Level);
         nearItemSprite = nearItem is null ? null : SpriteOf(nearItem);
         bus = EventManager.Instance!;
         bus.Subscribe(EventType.AvaibleItem, ShowItem);
@@ -56,7 +56,7 @@ public sealed class GameplayScene : Scene
 
     public void ShowItem(object? data)
     {
-        int level = Profile.Instance?.Level ?? 1;
+        int level = Profile.Instance!.Level;
         var item = ShopManager.Instance!.GetNearItem(level);
         if (item is null)
         {

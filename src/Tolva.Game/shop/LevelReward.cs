@@ -11,9 +11,6 @@ public sealed record LevelReward(int Level, int Coins, int BalanceBefore)
     /// <summary>The most a remote value may make one level pay.</summary>
     public const int MostCoinsPerLevel = 10_000;
 
-    public const string EarnedEvent = "coins_earned";
-    public const string AmountParameter = "amount";
-
     public int BalanceAfter => (int)Math.Min((long)BalanceBefore + Coins, int.MaxValue);
 
     /// <summary>Pays the configured coins for the level just won and logs what was earned.</summary>
@@ -25,7 +22,7 @@ public sealed record LevelReward(int Level, int Coins, int BalanceBefore)
         var reward = new LevelReward(levelWon, profile?.data is null ? 0 : coins, before);
         if (reward.Coins == 0) return reward;
         profile!.CoinAmount = reward.BalanceAfter;
-        Analytics.Instance!.LogEvent(EarnedEvent, AmountParameter, reward.Coins.ToString(CultureInfo.InvariantCulture));
+        Analytics.Instance!.LogEvent(AnalyticsEvents.CoinsEarned, AnalyticsEvents.Amount, reward.Coins.ToString(CultureInfo.InvariantCulture));
         return reward;
     }
 }

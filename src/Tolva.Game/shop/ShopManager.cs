@@ -92,7 +92,7 @@ public sealed class ShopManager : Singleton<ShopManager>
         return cheapest;
     }
 
-    private static int PlayerLevel => Profile.Instance?.Level ?? 1;
+    private static int PlayerLevel => Profile.Instance!.Level;
 
     private CharacterSkin? FirstUnlockingAt(int level)
     {

@@ -30,7 +30,7 @@ public sealed class CoinTests
 
         // Paid at the win: the balance is saved before the screen has counted anything.
         Assert.Equal(140, Profile.Instance.CoinAmount);
-        Assert.Single(Analytics.Instance!.Logged, e => e is { name: LevelReward.EarnedEvent, paramName: LevelReward.AmountParameter, paramValue: "40" });
+        Assert.Single(Analytics.Instance!.Logged, e => e is { name: AnalyticsEvents.CoinsEarned, paramName: AnalyticsEvents.Amount, paramValue: "40" });
         Assert.True(complete.coinsPlate!.ActiveInHierarchy);
         Assert.Equal("+40", complete.earnedText!.Content);
         int first = int.Parse(complete.coinsText!.Content);
@@ -61,7 +61,7 @@ public sealed class CoinTests
         var complete = rig.Win();
         Assert.Equal(0, Profile.Instance!.CoinAmount);
         Assert.False(complete.coinsPlate!.ActiveSelf);
-        Assert.DoesNotContain(Analytics.Instance!.Logged, e => e.name == LevelReward.EarnedEvent);
+        Assert.DoesNotContain(Analytics.Instance!.Logged, e => e.name == AnalyticsEvents.CoinsEarned);
         rig.Host.TapOn(PlayFlowRig.ButtonOf(complete, "NextButton"));
         rig.WaitForNewPlayField(won);
         rig.Settle();

@@ -55,7 +55,7 @@ public sealed class UIComplete : Scene
         leaving = false;
         reward = data as LevelReward;
         ShowCoins();
-        int level = Profile.Instance?.Level ?? 1;
+        int level = Profile.Instance!.Level;
         levelText!.Content = "LEVEL " + (level - 1).ToString(CultureInfo.InvariantCulture);
 
         var shop = ShopManager.Instance!;

@@ -34,8 +34,8 @@ public sealed class UIHome : Scene
         sfxToggle?.Set(preferences.SfxOn);
         vibrateToggle?.Set(preferences.VibrationOn);
         if (canvasGroup is not null) canvasGroup.Alpha = 0;
-        if (levelText is not null) levelText.Content = "LEVEL " + (Profile.Instance?.Level ?? 1).ToString(CultureInfo.InvariantCulture);
-        int coins = Profile.Instance?.CoinAmount ?? 0;
+        if (levelText is not null) levelText.Content = "LEVEL " + Profile.Instance!.Level.ToString(CultureInfo.InvariantCulture);
+        int coins = Profile.Instance!.CoinAmount;
         coinsPlate?.SetActive(coins > 0 || Config.Instance!.CoinsPerLevel > 0);
         if (coinsText is not null) coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
     }

@@ -22,7 +22,7 @@ public sealed class ShowItemPopup : Popup
         if (data is null) return;
         item = (ShopItemData)data;
         itemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
-        text!.Content = UnlockTexts.ToGo(UnlockTexts.LevelsToWin(item, Profile.Instance?.Level ?? 1));
+        text!.Content = UnlockTexts.ToGo(UnlockTexts.LevelsToWin(item, Profile.Instance!.Level));
         bool character = item.GetType() == typeof(CharacterSkin);
         label!.Content = UnlockTexts.RevealTitle(character);
         moreText!.Content = UnlockTexts.RevealMore(character);
