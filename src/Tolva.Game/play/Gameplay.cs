@@ -93,6 +93,11 @@ public sealed partial class Gameplay : Component
         ApplyLaunchOverrides();
 
         Garbage = TowerPool.Instance!.TakeGarbage(Transform);
+        int level = ProfileLevel;
+        // The level plays the same whatever came before it in the run: its own random draws and
+        // physics steps counted from its start.
+        GameRandom.BeginPlayField(level);
+        Context.RestartFixedSteps();
 
         var colors = ColorManager.Instance!;
         colors.RandomColor();
@@ -102,7 +107,6 @@ public sealed partial class Gameplay : Component
         var shapes = ShapeManager.Instance!;
         TowerPool.Instance!.Reserve(RingsKeptAhead(Config.Instance!), shapes.MostSegments);
         var shape = shapes.RandomShape;
-        int level = ProfileLevel;
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
         Level.Init();
