@@ -219,17 +219,19 @@ public sealed partial class Gameplay : Component
     internal void EnterWin()
     {
         ReleaseTouch();
+        int won = ProfileLevel;
         if (Profile.Instance is { } profile) profile.Level += 1;
         Statistics.Instance!.PlayCount += 1;
+        var reward = LevelReward.Pay(won);
         winEffect?.Play();
         SoundManager.Instance?.PlaySFX("level_completed", 1f);
-        StartRoutine(OpenCompleteLater());
+        StartRoutine(OpenCompleteLater(reward));
     }
 
-    private static IEnumerator OpenCompleteLater()
+    private static IEnumerator OpenCompleteLater(LevelReward reward)
     {
         yield return new WaitRealSeconds(WinScreenDelay);
-        SceneManager.Instance!.OpenScene(SceneID.Complete, null, SceneOpenType.Additive);
+        SceneManager.Instance!.OpenScene(SceneID.Complete, reward, SceneOpenType.Additive);
     }
 
     internal void EnterLose()

@@ -66,7 +66,7 @@ public sealed class GameplayScene : Scene
         if (showingItem) return;
         showingItem = true;
         avaibleItem = item;
-        avaibleItemText!.Content = Math.Abs(item.levelToUnlock - level).ToString(CultureInfo.InvariantCulture);
+        avaibleItemText!.Content = UnlockTexts.LevelsToWin(item, level).ToString(CultureInfo.InvariantCulture);
         avaibleItemImage!.Sprite = item == nearItem ? nearItemSprite : SpriteOf(item);
         Context.Tweens.AnchorX(avaibleItemRT!, BadgeShownX, BadgeSlideTime);
         SoundManager.Instance?.PlaySFX("new_item", 1f);
