@@ -111,7 +111,7 @@ public class ShopItemView : Component
         });
     }
 
-    private static int PlayerLevel => Profile.Instance?.Level ?? 1;
+    private static int PlayerLevel => Profile.Instance!.Level;
 
-    private static int Coins => Profile.Instance?.CoinAmount ?? 0;
+    private static int Coins => Profile.Instance!.CoinAmount;
 }
