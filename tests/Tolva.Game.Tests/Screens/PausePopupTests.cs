@@ -78,7 +78,11 @@ public sealed class PausePopupTests
     public void Home_gives_the_level_up_for_the_home_screen_at_the_same_level()
     {
         using var rig = Playing();
-        rig.Level.TopLayer.Break();
+        // Some rings down the tower, so that the rebuilt one shows it starts over.
+        foreach (var layer in rig.Level.Layers) Support.GameplayHarness.PaintLayer(layer, FragmentType.Glass);
+        rig.Host.TouchDown(rig.PlayFieldPoint);
+        rig.Host.StepUntil(() => rig.Level.Layers.Count < rig.Gameplay.TotalLayer - 2, 600, "rings broken");
+        rig.Host.TouchUp();
         var left = rig.Gameplay;
         int builds = rig.PlayFieldBuilds;
         rig.Host.PressKey(Key.Escape);
