@@ -245,7 +245,8 @@ public static class ScreenKit
     {
         var root = Screen(name, out popup);
         card = Panel(root, Slot.Center(0, 0, cardSize.X, cardSize.Y), ScreenStyle.Paper, ScreenStyle.PanelCorner, catchesTaps: true, name: "Card");
-        Label(card.SceneObject, Slot.Top(70, cardSize.X - 260, 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
+        // The title keeps clear of the close button on both sides, so it stays centred on the card.
+        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (CloseInset + ScreenStyle.MinButton), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
         var flying = card.SceneObject.AddComponent<PopupFlyingAnimation>();
         flying.popup = popup;
         flying.target = card.Transform;
@@ -257,10 +258,12 @@ public static class ScreenKit
         return root;
     }
 
+    private const float CloseInset = 36;
+
     /// <summary>The close button in a popup card's top right corner.</summary>
     public static Button CloseButton(Image card, System.Action onClose)
     {
-        var slot = new Slot(new Vector2(1, 0), new Vector2(-36, 36), new Vector2(ScreenStyle.MinButton));
+        var slot = new Slot(new Vector2(1, 0), new Vector2(-CloseInset, CloseInset), new Vector2(ScreenStyle.MinButton));
         var button = IconButton(card.SceneObject, slot, InterfaceIcons.Load(InterfaceIcons.Close), ScreenStyle.Neutral, onClose, name: "Close");
         button.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         return button;
