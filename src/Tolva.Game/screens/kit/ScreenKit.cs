@@ -185,9 +185,9 @@ public static class ScreenKit
     /// <summary>
     /// An on/off switch: a pill whose two halves are the <see cref="CustomToggle"/>'s on and off
     /// looks (green with the knob right and "ON", slate with the knob left and "OFF"), an icon in
-    /// the knob, and a caption beneath. The whole pill is one button.
+    /// the knob, and a caption beneath (none when it is labelled beside). The whole pill is one button.
     /// </summary>
-    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string caption, System.Action? onClick = null,
+    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string? caption, System.Action? onClick = null,
         string name = "Switch", float? captionAt = null)
     {
         var size = new Vector2(Math.Max(slot.Size.X, 200), Math.Max(slot.Size.Y, ScreenStyle.MinButton * 0.8f));
@@ -202,7 +202,7 @@ public static class ScreenKit
         toggle.on = SwitchHalf(obj, "On", size, ScreenStyle.Positive, knobRight: true, "ON", icon);
         toggle.off = SwitchHalf(obj, "Off", size, ScreenStyle.Neutral, knobRight: false, "OFF", icon);
         toggle.off.SetActive(false);
-        Caption(obj, caption, captionAt ?? Math.Max(size.Y, ScreenStyle.MinButton) / 2 + CaptionGap);
+        if (caption is not null) Caption(obj, caption, captionAt ?? Math.Max(size.Y, ScreenStyle.MinButton) / 2 + CaptionGap);
         if (onClick is not null) button.Clicked += onClick;
         return (button, toggle);
     }
