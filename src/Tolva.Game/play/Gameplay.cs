@@ -93,6 +93,11 @@ public sealed partial class Gameplay : Component
         ApplyLaunchOverrides();
 
         Garbage = TowerPool.Instance!.TakeGarbage(Transform);
+        int level = ProfileLevel;
+        // The level plays the same whatever came before it in the run: its own random draws and
+        // physics steps counted from its start.
+        GameRandom.BeginPlayField(level);
+        Context.RestartFixedSteps();
 
         var colors = ColorManager.Instance!;
         colors.RandomColor();
@@ -102,9 +107,9 @@ public sealed partial class Gameplay : Component
         var shapes = ShapeManager.Instance!;
         TowerPool.Instance!.Reserve(RingsKeptAhead(Config.Instance!), shapes.MostSegments);
         var shape = shapes.RandomShape;
-        int level = ProfileLevel;
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
+        Level.BrokenRings = Garbage;
         Level.Init();
         Level.SceneObject.SetActive(true);
 
@@ -214,17 +219,19 @@ public sealed partial class Gameplay : Component
     internal void EnterWin()
     {
         ReleaseTouch();
+        int won = ProfileLevel;
         if (Profile.Instance is { } profile) profile.Level += 1;
         Statistics.Instance!.PlayCount += 1;
+        var reward = LevelReward.Pay(won);
         winEffect?.Play();
         SoundManager.Instance?.PlaySFX("level_completed", 1f);
-        StartRoutine(OpenCompleteLater());
+        StartRoutine(OpenCompleteLater(reward));
     }
 
-    private static IEnumerator OpenCompleteLater()
+    private static IEnumerator OpenCompleteLater(LevelReward reward)
     {
         yield return new WaitRealSeconds(WinScreenDelay);
-        SceneManager.Instance!.OpenScene(SceneID.Complete, null, SceneOpenType.Additive);
+        SceneManager.Instance!.OpenScene(SceneID.Complete, reward, SceneOpenType.Additive);
     }
 
     internal void EnterLose()

@@ -15,7 +15,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     private readonly List<KeptStack<Layer>?> _ringsBySegments = new();
     private readonly KeptStack<Fragment> _segments = new();
     private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
-    private readonly List<(Layer ring, float at)> _broken = new(256);
+    private readonly List<(Layer ring, double at)> _broken = new(256);
     private SceneObject _holder = null!;
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
@@ -61,6 +61,8 @@ public sealed class TowerPool : Singleton<TowerPool>
         int made = 0;
         while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
         if (FreeRings < _aheadRings) return;
+        // The stage ring's segments too, loose.
+        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
         _aheadRings = 0;
         ReserveComponentsMadeSince(_madeBeforeAhead);
         var then = _whenFilled;
@@ -75,7 +77,10 @@ public sealed class TowerPool : Singleton<TowerPool>
         else then();
     }
 
-    /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
+    /// <summary>
+    /// Builds what is missing for a tower of <paramref name="rings"/> rings of up to
+    /// <paramref name="segmentsPerRing"/> segments and its stage ring.
+    /// </summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
         // A level starts: what was filled ahead is what it takes, the rest is made now.
@@ -86,7 +91,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         waiting?.Invoke();
         int madeBefore = RingsMade + SegmentsMade;
         while (FreeRings < rings) KeepNewRing(segmentsPerRing);
-        while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
+        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
         ReserveComponentsMadeSince(madeBefore);
     }
 
@@ -181,7 +186,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     public void SwitchOffLater(Layer ring, float seconds)
     {
         ForgetBroken(ring);
-        _broken.Add((ring, Context.Clock.Time + seconds));
+        _broken.Add((ring, Context.Clock.TimeAsDouble + seconds));
     }
 
     /// <summary>Every ring of the tower, its stage ring's segments, the broken rings under <paramref name="garbage"/> and the garbage holder itself.</summary>
@@ -198,7 +203,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     protected override void OnUpdate()
     {
         if (_aheadRings > 0) FillAheadStep();
-        float now = Context.Clock.Time;
+        double now = Context.Clock.TimeAsDouble;
         for (int i = _broken.Count - 1; i >= 0; i--)
         {
             var (ring, at) = _broken[i];

@@ -198,17 +198,18 @@ public sealed class PlayedLevelAnalyticsTests
         h.Host.TouchUp();
 
         var analytics = h.Lines(ServiceSdks.AnalyticsFile);
-        Assert.Equal(["collection_enabled", "user_property", "user_id", "user_property", "user_property", "user_property", "user_property", "event", "event"],
+        Assert.Equal(["collection_enabled", "user_property", "user_id", "user_property", "user_property", "user_property", "user_property", "event", "event", "event"],
             analytics.Select(l => l.GetProperty("kind").GetString()));
-        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.AnalyticsFile));
-        Assert.False(analytics[^1].TryGetProperty("parameters", out _));
+        Assert.Equal(["level_1_start", "level_1_complete", AnalyticsEvents.CoinsEarned], h.EventNames(ServiceSdks.AnalyticsFile));
+        Assert.False(analytics[^2].TryGetProperty("parameters", out _));
+        Assert.Equal("55", analytics[^1].GetProperty("parameters").GetProperty(AnalyticsEvents.Amount).GetString());
         Assert.Equal(DeviceIdentity.UniqueIdentifier, analytics[2].GetProperty("value").GetString());
         Assert.True(Guid.TryParse(DeviceIdentity.UniqueIdentifier, out _));
         Assert.Equal(DeviceIdentity.UniqueIdentifier, File.ReadAllText(Path.Combine(h.DataFolder, "device_id")));
 
         // The start waited for the social SDK and carries the value 1; the win went straight to it, without one.
         var socialLines = h.Lines(ServiceSdks.SocialAnalyticsFile);
-        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.SocialAnalyticsFile));
+        Assert.Equal(["level_1_start", "level_1_complete", AnalyticsEvents.CoinsEarned], h.EventNames(ServiceSdks.SocialAnalyticsFile));
         Assert.Equal(1.0, socialLines[0].GetProperty("value").GetDouble());
         Assert.False(socialLines[1].TryGetProperty("value", out _));
     }

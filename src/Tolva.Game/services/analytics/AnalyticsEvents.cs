@@ -25,6 +25,9 @@ public static class AnalyticsEvents
     public const string CharacterUnlockByAd = "character_unlock_by_ad_";
     public const string ThemeUnlockByAd = "theme_unlock_by_ad_";
 
+    // Coins a won level paid, with the amount.
+    public const string CoinsEarned = "coins_earned";
+
     // Interstitials.
     public const string InterstitialRequested = "ad_fs_requested";
     public const string InterstitialReady = "ad_fs_ready";
@@ -53,6 +56,7 @@ public static class AnalyticsEvents
     // Parameters.
     public const string Place = "place";
     public const string Id = "id";
+    public const string Amount = "amount";
 
     // User properties, set once the remote configuration is in.
     public const string LevelDesign = "level_design";

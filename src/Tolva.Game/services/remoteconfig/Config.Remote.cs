@@ -37,6 +37,10 @@ public sealed partial class Config
         new("min_layers", 50L),
         new("max_layers", 150L),
         new("level_test", false),
+        new("coins_per_level", 55L),
+        new("agreeing_texts", true),
+        new("pause_popup", true),
+        new("complete_summary", true),
     ];
 
     /// <summary>Registers the defaults and starts the fetch; its end applies the values and opens the game.</summary>
@@ -92,6 +96,10 @@ public sealed partial class Config
         MinLayers = Int32Of(sdk, "min_layers");
         MaxLayers = Int32Of(sdk, "max_layers");
         TestLevel = sdk.GetValue("level_test").BooleanValue;
+        CoinsPerLevel = Math.Clamp(Int32Of(sdk, "coins_per_level"), 0, LevelReward.MostCoinsPerLevel);
+        AgreeingTexts = sdk.GetValue("agreeing_texts").BooleanValue;
+        PausePopup = sdk.GetValue("pause_popup").BooleanValue;
+        CompleteSummary = sdk.GetValue("complete_summary").BooleanValue;
     }
 
     // 64-bit integers keep their low 32 bits.
