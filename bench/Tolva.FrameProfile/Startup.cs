@@ -13,8 +13,10 @@ namespace Tolva.FrameProfile;
 public static class Startup
 {
     public const string ChildFlag = "--startup-child";
-    public const double FirstFrameRatioTarget = 2;
-    public const double HomeReadySecondsTarget = 0.6;
+    public const double FirstFrameRatioTarget = 1.6;
+    public const double PublishedRatioTarget = 1.2;
+    public const double HomeReadySecondsTarget = 0.3;
+    public const double PeakOverReferenceMbTarget = 50;
 
     public static int Run(TextWriter output, int runs)
     {
@@ -41,16 +43,78 @@ public static class Startup
         double gameFirst = Median(game, m => m.FirstFrame), plainFirst = Median(plain, m => m.FirstFrame);
         double home = Median(game, m => m.HomeReady);
         double ratio = gameFirst / plainFirst;
+        var pairs = game.Zip(plain, (g, p) => g.FirstFrame / p.FirstFrame).Order().ToArray();
         output.WriteLine(string.Create(c, $"Start-up, median of {runs} runs each, in turns; load {Tour.LoadAverage()} on {Environment.ProcessorCount} cores"));
         output.WriteLine(string.Create(c, $"  reference raylib window, first frame  {plainFirst:F3} s, peak memory {Median(plain, m => m.PeakMb):F0} MB"));
         output.WriteLine(string.Create(c, $"  game, first start (no JIT profile)   first frame {firstStart.FirstFrame:F3} s = {firstStart.FirstFrame / plainFirst:F2}x, home takes a touch {firstStart.HomeReady:F3} s, peak {firstStart.PeakMb:F0} MB"));
         output.WriteLine("  later starts (the JIT profile of an earlier start):");
         output.WriteLine(string.Create(c, $"  game, first presented frame          {gameFirst:F3} s = {ratio:F2}x the reference (target <= {FirstFrameRatioTarget}x) {(ratio <= FirstFrameRatioTarget ? "MET" : "MISSED")}"));
+        output.WriteLine(string.Create(c, $"    each pair's ratio: least {pairs[0]:F2}x, median {pairs[pairs.Length / 2]:F2}x, most {pairs[^1]:F2}x; {pairs.Count(r => r <= FirstFrameRatioTarget)} of {pairs.Length} pairs within the target"));
         output.WriteLine(string.Create(c, $"  game, home screen takes a touch      {home:F3} s (target <= {HomeReadySecondsTarget} s) {(home <= HomeReadySecondsTarget ? "MET" : "MISSED")}"));
         output.WriteLine(string.Create(c, $"    (a touch then starts play, under the title card, which shows {SceneManager.SplashMinimumTime:F1} s from the managers' start and fades in {SceneManager.SplashFadeTime:F1} s)"));
         double peak = Median(game, m => m.PeakMb), plainPeak = Median(plain, m => m.PeakMb);
-        output.WriteLine(string.Create(c, $"  game, peak memory at home            {peak:F0} MB = reference + {peak - plainPeak:F0} MB (target <= + 50 MB) {(peak - plainPeak <= 50 ? "MET" : "MISSED")}"));
+        output.WriteLine(string.Create(c, $"  game, peak memory at home            {peak:F0} MB = reference + {peak - plainPeak:F0} MB (target <= + {PeakOverReferenceMbTarget} MB) {(peak - plainPeak <= PeakOverReferenceMbTarget ? "MET" : "MISSED")}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The published builds (Native AOT, or any other kind, both built the same way): the game's
+    /// executable showing one frame and exiting (<c>--screenshot FILE --frames 1</c>, a fresh data
+    /// folder) and the reference's, in turns, each timed from its start to its exit, with its peak
+    /// memory from <c>/usr/bin/time</c>.
+    /// </summary>
+    public static int RunPublished(TextWriter output, string gameExe, string referenceExe, int pairs)
+    {
+        var ratios = new List<double>();
+        var gameTimes = new List<double>();
+        var plainTimes = new List<double>();
+        var gamePeaks = new List<double>();
+        var plainPeaks = new List<double>();
+        string shot = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N") + ".png");
+        Timed(gameExe, $"--data-dir \"{Path.GetTempPath()}tolva-warm\" --screenshot \"{shot}\" --frames 1");
+        for (int i = 0; i < pairs; i++)
+        {
+            var (plainSeconds, plainPeak) = Timed(referenceExe, "");
+            string dataDir = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
+            var (gameSeconds, gamePeak) = Timed(gameExe, $"--data-dir \"{dataDir}\" --screenshot \"{shot}\" --frames 1");
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            ratios.Add(gameSeconds / plainSeconds);
+            gameTimes.Add(gameSeconds);
+            plainTimes.Add(plainSeconds);
+            gamePeaks.Add(gamePeak);
+            plainPeaks.Add(plainPeak);
+        }
+        try { File.Delete(shot); } catch (IOException) { }
+        static double Mid(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+        var c = CultureInfo.InvariantCulture;
+        var sorted = ratios.Order().ToArray();
+        output.WriteLine(string.Create(c, $"Published builds, start to exit after one frame, {pairs} pairs in turns; load {Tour.LoadAverage()} on {Environment.ProcessorCount} cores"));
+        output.WriteLine(string.Create(c, $"  reference {Mid(plainTimes):F3} s, game {Mid(gameTimes):F3} s (medians)"));
+        output.WriteLine(string.Create(c, $"  each pair's ratio: least {sorted[0]:F2}x, median {sorted[sorted.Length / 2]:F2}x, most {sorted[^1]:F2}x (target <= {PublishedRatioTarget}x) {(sorted[^1] <= PublishedRatioTarget ? "MET in every pair" : $"MISSED in {sorted.Count(r => r > PublishedRatioTarget)} of {sorted.Length} pairs")}"));
+        output.WriteLine(string.Create(c, $"  peak memory: reference {Mid(plainPeaks):F0} MB, game {Mid(gamePeaks):F0} MB = reference + {Mid(gamePeaks) - Mid(plainPeaks):F0} MB (medians)"));
+        // The whole screen tour (every screen and popup, the shop among them) for the peak over a session.
+        string tourDir = Path.Combine(Path.GetTempPath(), "tolva-startup-tour-" + Guid.NewGuid().ToString("N"));
+        var (tourSeconds, tourPeak) = Timed(gameExe, $"--tour \"{tourDir}\"");
+        try { Directory.Delete(tourDir, recursive: true); } catch (IOException) { }
+        double over = tourPeak - Mid(plainPeaks);
+        output.WriteLine(string.Create(c, $"  peak memory over the screen tour ({tourSeconds:F0} s, shop included): {tourPeak:F0} MB = reference + {over:F0} MB (target <= + {PeakOverReferenceMbTarget} MB) {(over <= PeakOverReferenceMbTarget ? "MET" : "MISSED")}"));
+        return 0;
+    }
+
+    // Start to exit, and the peak resident memory /usr/bin/time reports (in KB).
+    private static (double Seconds, double PeakMb) Timed(string exe, string arguments)
+    {
+        var info = new ProcessStartInfo("/usr/bin/time", $"-f \"peak-kb %M\" \"{exe}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + exe);
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        double seconds = clock.Elapsed.TotalSeconds;
+        double peak = double.NaN;
+        foreach (var line in errors.Result.Split('\n'))
+            if (line.StartsWith("peak-kb ", StringComparison.Ordinal)) peak = double.Parse(line["peak-kb ".Length..], CultureInfo.InvariantCulture) / 1024;
+        return (seconds, peak);
     }
 
     /// <summary>The game's own start-up, as the desktop build runs it, reporting its moments on the standard output.</summary>
