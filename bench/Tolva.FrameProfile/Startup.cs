@@ -58,47 +58,75 @@ public static class Startup
     }
 
     /// <summary>
-    /// The published builds (Native AOT, or any other kind, both built the same way): the game's
-    /// executable showing one frame and exiting (<c>--screenshot FILE --frames 1</c>, a fresh data
-    /// folder) and the reference's, in turns, each timed from its start to its exit, with its peak
-    /// memory from <c>/usr/bin/time</c>.
+    /// The published builds (Native AOT, or any other kind, both built the same way), in turns: the
+    /// game's executable from a fresh data folder, timed from its start to the line it logs once its
+    /// first frame is on the screen (then ended), and the reference's to its own such line, each
+    /// with its peak memory then; and the game's peak memory over the whole screen tour.
     /// </summary>
     public static int RunPublished(TextWriter output, string gameExe, string referenceExe, int pairs)
     {
-        var ratios = new List<double>();
-        var gameTimes = new List<double>();
-        var plainTimes = new List<double>();
-        var gamePeaks = new List<double>();
-        var plainPeaks = new List<double>();
-        string shot = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N") + ".png");
-        Timed(gameExe, $"--data-dir \"{Path.GetTempPath()}tolva-warm\" --screenshot \"{shot}\" --frames 1");
+        var game = new List<(double Seconds, double PeakMb)>();
+        var plain = new List<(double Seconds, double PeakMb)>();
+        string warm = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
+        ToFirstFrame(gameExe, $"--data-dir \"{warm}\"", DesktopHost.FirstFrameLine);
+        try { Directory.Delete(warm, recursive: true); } catch (IOException) { }
         for (int i = 0; i < pairs; i++)
         {
-            var (plainSeconds, plainPeak) = Timed(referenceExe, "");
+            plain.Add(ToFirstFrame(referenceExe, "", "first-frame"));
             string dataDir = Path.Combine(Path.GetTempPath(), "tolva-startup-" + Guid.NewGuid().ToString("N"));
-            var (gameSeconds, gamePeak) = Timed(gameExe, $"--data-dir \"{dataDir}\" --screenshot \"{shot}\" --frames 1");
+            game.Add(ToFirstFrame(gameExe, $"--data-dir \"{dataDir}\"", DesktopHost.FirstFrameLine));
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-            ratios.Add(gameSeconds / plainSeconds);
-            gameTimes.Add(gameSeconds);
-            plainTimes.Add(plainSeconds);
-            gamePeaks.Add(gamePeak);
-            plainPeaks.Add(plainPeak);
         }
-        try { File.Delete(shot); } catch (IOException) { }
-        static double Mid(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+        static double Mid(IEnumerable<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
         var c = CultureInfo.InvariantCulture;
-        var sorted = ratios.Order().ToArray();
-        output.WriteLine(string.Create(c, $"Published builds, start to exit after one frame, {pairs} pairs in turns; load {Tour.LoadAverage()} on {Environment.ProcessorCount} cores"));
-        output.WriteLine(string.Create(c, $"  reference {Mid(plainTimes):F3} s, game {Mid(gameTimes):F3} s (medians)"));
-        output.WriteLine(string.Create(c, $"  each pair's ratio: least {sorted[0]:F2}x, median {sorted[sorted.Length / 2]:F2}x, most {sorted[^1]:F2}x (target <= {PublishedRatioTarget}x) {(sorted[^1] <= PublishedRatioTarget ? "MET in every pair" : $"MISSED in {sorted.Count(r => r > PublishedRatioTarget)} of {sorted.Length} pairs")}"));
-        output.WriteLine(string.Create(c, $"  peak memory: reference {Mid(plainPeaks):F0} MB, game {Mid(gamePeaks):F0} MB = reference + {Mid(gamePeaks) - Mid(plainPeaks):F0} MB (medians)"));
+        var ratios = game.Zip(plain, (g, p) => g.Seconds / p.Seconds).Order().ToArray();
+        double plainPeak = Mid(plain.Select(p => p.PeakMb)), gamePeak = Mid(game.Select(g => g.PeakMb));
+        output.WriteLine(string.Create(c, $"Published builds, start to the first presented frame, {pairs} pairs in turns; load {Tour.LoadAverage()} on {Environment.ProcessorCount} cores"));
+        output.WriteLine(string.Create(c, $"  reference {Mid(plain.Select(p => p.Seconds)):F3} s, game {Mid(game.Select(g => g.Seconds)):F3} s (medians)"));
+        output.WriteLine(string.Create(c, $"  each pair's ratio: least {ratios[0]:F2}x, median {ratios[ratios.Length / 2]:F2}x, most {ratios[^1]:F2}x (target <= {PublishedRatioTarget}x) {(ratios[^1] <= PublishedRatioTarget ? "MET in every pair" : $"MISSED in {ratios.Count(r => r > PublishedRatioTarget)} of {ratios.Length} pairs")}"));
+        output.WriteLine(string.Create(c, $"  peak memory at the first frame: reference {plainPeak:F0} MB, game {gamePeak:F0} MB = reference + {gamePeak - plainPeak:F0} MB (medians)"));
         // The whole screen tour (every screen and popup, the shop among them) for the peak over a session.
         string tourDir = Path.Combine(Path.GetTempPath(), "tolva-startup-tour-" + Guid.NewGuid().ToString("N"));
         var (tourSeconds, tourPeak) = Timed(gameExe, $"--tour \"{tourDir}\"");
         try { Directory.Delete(tourDir, recursive: true); } catch (IOException) { }
-        double over = tourPeak - Mid(plainPeaks);
+        double over = tourPeak - plainPeak;
         output.WriteLine(string.Create(c, $"  peak memory over the screen tour ({tourSeconds:F0} s, shop included): {tourPeak:F0} MB = reference + {over:F0} MB (target <= + {PeakOverReferenceMbTarget} MB) {(over <= PeakOverReferenceMbTarget ? "MET" : "MISSED")}"));
         return 0;
+    }
+
+    // From the start to the line marking the first presented frame, and the peak resident memory
+    // then; a program that goes on after it is ended.
+    private static (double Seconds, double PeakMb) ToFirstFrame(string exe, string arguments, string mark)
+    {
+        var info = new ProcessStartInfo(exe, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + exe);
+        _ = process.StandardError.ReadToEndAsync();
+        double seconds = double.NaN, peak = double.NaN;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            // The reference says its own peak as it exits, which may be before its status can be read.
+            if (line.StartsWith("peak-memory ", StringComparison.Ordinal))
+            {
+                peak = long.Parse(line["peak-memory ".Length..], CultureInfo.InvariantCulture) / (1024.0 * 1024.0);
+                break;
+            }
+            if (!line.EndsWith(mark, StringComparison.Ordinal)) continue;
+            seconds = clock.Elapsed.TotalSeconds;
+            try { peak = PeakMb(process.Id); break; }
+            catch (IOException) { }
+        }
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        return (seconds, peak);
+    }
+
+    private static double PeakMb(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        return double.NaN;
     }
 
     // Start to exit, and the peak resident memory /usr/bin/time reports (in KB).

@@ -27,6 +27,9 @@ public sealed class DesktopHost : IDisposable
     private ScreenTour? _tour;
     private string _tourDir = "";
     private int _frames;
+
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameLine = "First frame presented";
     private int _targetFps = -1;
 
     private DesktopHost(DesktopOptions options, string dataFolder, Task<PreparedFonts> fonts)
@@ -151,6 +154,8 @@ public sealed class DesktopHost : IDisposable
         else if (_tour is not null) code = TourFrame(_tour);
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
+        // The start-up benchmark times a published build to this line.
+        if (_frames == 1) Context.Log.Info(FirstFrameLine);
         return code;
     }
 
