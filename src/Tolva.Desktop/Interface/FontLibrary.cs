@@ -116,6 +116,7 @@ public sealed unsafe class FontLibrary : IDisposable
             start.ArgumentList.Add("-f");
             start.ArgumentList.Add("%{file}");
             start.ArgumentList.Add(pattern);
+            ChildEnvironment.DropSettings(start, ChildEnvironment.SettingsPrefix(GameStartup.AppName));
             using var process = Process.Start(start);
             if (process is null) return null;
             var output = process.StandardOutput.ReadToEnd().Trim();
