@@ -131,7 +131,7 @@ public static class ScreenKit
     /// </summary>
     public static Image TitleShade(SceneObject root)
     {
-        var shade = Picture(root, Slot.Top(0, Canvas.ReferenceResolution.X, 1100), PlayFlowArt.Load(PlayFlowArt.Shade), ScreenStyle.Ink.WithAlpha(0.85f), "Shade");
+        var shade = Picture(root, Slot.Top(0, Canvas.ReferenceResolution.X, 1100), PlayFlowArt.Load(PlayFlowArt.Shade), ScreenStyle.Ink.WithAlpha(0.92f), "Shade");
         shade.PreserveAspect = false;
         return shade;
     }
