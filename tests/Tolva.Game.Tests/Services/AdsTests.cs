@@ -15,11 +15,11 @@ public sealed class AdsTests : IDisposable
         HouseAdService? service = null;
         _h = new ServicesHarness(content: false, sdks: s => s.AdMediation = service = new HouseAdService(options, EngineContext));
         _service = service!;
-        // The remote defaults of the pacing values.
+        // Pacing values near the remote defaults, each its own, so a test can tell which cap held an ad back.
         var config = Config.Instance!;
         config.InterstitialCappingTime = 60;
         config.InterstitialRewardedVideoCappingTime = 30;
-        config.FirstInterstitialCappingTime = 60;
+        config.FirstInterstitialCappingTime = 50;
         config.GamesForInterstitial = 10;
         Ads.InterstitialAllowed = true;
     }
@@ -33,14 +33,17 @@ public sealed class AdsTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Theory]
-    [InlineData(10, 0, false)]  // inside the rewarded-video cap, counted from launch
-    [InlineData(10, 10, false)] // enough wins, but still inside that cap
-    [InlineData(40, 9, false)]  // inside the first-interstitial cap, counted from the start of advertising
-    [InlineData(40, 10, true)]  // enough wins skip the time cap
-    [InlineData(61, 0, true)]
-    public void Capping_right_after_launch(float secondsAfterInit, int wins, bool expected)
+    [InlineData(10, 0, 0, false)]  // inside the rewarded-video cap, counted from launch
+    [InlineData(10, 0, 10, false)] // enough wins, but still inside that cap
+    [InlineData(40, 0, 9, false)]  // inside the first-interstitial cap, counted from the start of advertising
+    [InlineData(40, 0, 10, true)]  // enough wins skip the time cap
+    [InlineData(51, 0, 0, true)]   // past the first cap, though not past the regular one
+    [InlineData(40, 6, 9, false)]  // wins from before this launch do not count
+    [InlineData(40, 6, 10, true)]
+    public void Capping_right_after_launch(float secondsAfterInit, int winsBefore, int wins, bool expected)
     {
         Assert.False(Ads.CanShowInterstitial);
+        Wins(winsBefore);
         Ads.Init("85460dcd");
         Wins(wins);
         Step(secondsAfterInit);
