@@ -24,6 +24,9 @@ public sealed class AdsTests : IDisposable
         Ads.InterstitialAllowed = true;
     }
 
+    // Long enough for one load of the house-ad service.
+    private static readonly float LoadTime = new HouseAdOptions().LoadSeconds + 0.1f;
+
     private static Tolva.Engine.EngineContext EngineContext => Tolva.Engine.EngineContext.Current;
     private static Ads Ads => Ads.Instance!;
     private IEnumerable<string> Events => Analytics.Instance!.Logged.Select(e => e.paramName is null ? e.name : $"{e.name} {e.paramName}={e.paramValue}");
@@ -186,6 +189,83 @@ public sealed class AdsTests : IDisposable
         Step(0.1f);
         Assert.NotNull(_service.Showing);
         Assert.Equal(["ad_fs_requested", "ad_fs_load_failed", "ad_fs_requested", "ad_fs_shown"], Events);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // ready: shown at once
+    [InlineData(true, true, false)]   // ready, but a level is being played: held, and still ready afterwards
+    [InlineData(false, false, true)]  // not ready: loaded, then shown as soon as it is
+    public void An_interstitial_asked_for_is_shown_once_ready_but_never_during_play(bool readyAtRequest, bool duringPlay, bool shown)
+    {
+        if (!readyAtRequest) _service.FillRate = 0;
+        Ads.Init("85460dcd");
+        Step(61);
+        _service.FillRate = 1;
+        Ads.InterstitialAllowed = !duringPlay;
+
+        Ads.ShowInterstitial();
+        Step(LoadTime);
+
+        Assert.Equal(shown, _service.Showing is { Kind: HouseAdKind.Interstitial });
+        Assert.Equal(shown, Events.Contains("ad_fs_shown"));
+        if (shown) return;
+        Ads.InterstitialAllowed = true; // the level ended
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.NotNull(_service.Showing);
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_counts_as_none_and_the_next_request_may_show_one()
+    {
+        Ads.Init("85460dcd");
+        Step(61);
+        _service.FailShow = true;
+        int loads = _service.InterstitialLoads;
+
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.Null(_service.Showing);
+        Assert.False(Ads.AdOnScreen);
+        Assert.Equal(["ad_fs_requested", "ad_fs_show_failed"], Events);
+        Assert.Equal(loads + 1, _service.InterstitialLoads); // a new one is on its way
+
+        // No cap started: as soon as one is there, it shows.
+        _service.FailShow = false;
+        Step(LoadTime);
+        Assert.True(Ads.CanShowInterstitial);
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.Equal(HouseAdKind.Interstitial, _service.Showing?.Kind);
+        Assert.Equal(["ad_fs_requested", "ad_fs_show_failed", "ad_fs_requested", "ad_fs_shown"], Events);
+    }
+
+    [Fact]
+    public void A_stand_in_interstitial_that_fails_to_show_ends_the_request_as_failed_once()
+    {
+        _service.RewardedFillRate = 0;
+        Config.Instance!.InterstitialAsRewadedVideo = true;
+        Ads.Init("85460dcd");
+        Step(4.5f);
+        _service.FailShow = true;
+        var outcomes = new List<RewardedVideoState>();
+
+        Ads.ShowRewardedVideo("revive", outcomes.Add);
+        Step(0.1f);
+
+        Assert.Equal([RewardedVideoState.Failed], outcomes);
+        Assert.False(Ads.RewardedVideoPending);
+        Assert.True(ToastView.Shared.Showing);
+        Assert.Equal(["ad_rw_clicked place=revive", "ad_fs_show_failed", "fs_as_rw_failed"], Events);
+
+        // The next interstitial is an interstitial of its own again, counted as one.
+        _service.FailShow = false;
+        Step(61);
+        Ads.ShowInterstitial();
+        Step(LoadTime);
+        Assert.Equal(HouseAdKind.Interstitial, _service.Showing?.Kind);
+        Assert.Equal("ad_fs_shown", Events.Last());
+        Assert.Equal([RewardedVideoState.Failed], outcomes);
     }
 
     [Fact]
