@@ -55,8 +55,8 @@ public sealed class AdsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(61, true)]
-    [InlineData(59, false)]
+    [InlineData(51, true)]  // past the first cap of 50 s
+    [InlineData(49, false)]
     public void A_stall_or_a_sleep_of_the_machine_counts_in_full_for_the_caps(double stalled, bool expected)
     {
         Ads.Init("85460dcd");
