@@ -256,8 +256,8 @@ public static class ScreenKit
     {
         var root = Screen(name, out popup);
         card = Panel(root, Slot.Center(0, 0, cardSize.X, cardSize.Y), ScreenStyle.Paper, ScreenStyle.PanelCorner, catchesTaps: true, name: "Card");
-        // The title keeps clear of the close button on both sides, so it stays centred on the card.
-        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (CloseInset + ScreenStyle.MinButton), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
+        // The title keeps clear of the close button (by its inset again) on both sides, so it stays centred on the card.
+        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (ScreenStyle.MinButton + 2 * CloseInset), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
         var flying = card.SceneObject.AddComponent<PopupFlyingAnimation>();
         flying.popup = popup;
         flying.target = card.Transform;
