@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
             DataFolder = dataFolder,
             SettingsFromEnvironment = true,
             Settings = options.Settings,
+            Rumble = new GamepadRumble(),
         });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;

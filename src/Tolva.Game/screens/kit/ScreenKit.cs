@@ -125,6 +125,17 @@ public static class ScreenKit
         return image;
     }
 
+    /// <summary>
+    /// Darkens the top of a screen over the play field further, so the turret and the combo meter
+    /// do not show through its title; it fades out before the middle.
+    /// </summary>
+    public static Image TitleShade(SceneObject root)
+    {
+        var shade = Picture(root, Slot.Top(0, Canvas.ReferenceResolution.X, 1100), PlayFlowArt.Load(PlayFlowArt.Shade), ScreenStyle.Ink.WithAlpha(0.92f), "Shade");
+        shade.PreserveAspect = false;
+        return shade;
+    }
+
     /// <summary>A screen's title: what the screen is for, large, with a soft outline that holds on any backdrop.</summary>
     public static Text Title(SceneObject parent, Slot slot, string content, Color? color = null) =>
         Label(parent, slot, content, ScreenStyle.TitleSize, color ?? ScreenStyle.Paper, outline: true, name: "Title");
