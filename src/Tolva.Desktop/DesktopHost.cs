@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private long _lastTicks;
     private int _frames;
@@ -70,6 +71,9 @@ public sealed class DesktopHost : IDisposable
         _tourDir = dir;
         FixedFrameTime = 1f / 60f;
     }
+
+    /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
+    public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
 
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
@@ -134,6 +138,7 @@ public sealed class DesktopHost : IDisposable
     public int RunFrame()
     {
         if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
+        long frameStart = Stopwatch.GetTimestamp();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
@@ -144,6 +149,7 @@ public sealed class DesktopHost : IDisposable
         _input.Report(Context.Input, box, _view.PixelScale);
         Context.Frame(FixedFrameTime ?? MeasureFrameTime());
         _audio?.Update();
+        _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
         Raylib.BeginDrawing();
@@ -152,6 +158,7 @@ public sealed class DesktopHost : IDisposable
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
         else if (_tour is not null) code = TourFrame(_tour);
+        else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
         return code;
