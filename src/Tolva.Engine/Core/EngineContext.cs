@@ -64,7 +64,7 @@ public sealed class EngineContext : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(this);
         Resources = new ResourceStore(this, options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
-        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log, Clock);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);
@@ -113,14 +113,21 @@ public sealed class EngineContext : IDisposable
     /// One frame: input, fixed steps, starts, updates, routines and delayed calls, late updates,
     /// tweens, trails and particles, end-of-frame destroys, scene loads, main-thread posts, preference writes.
     /// </summary>
-    public void Frame(float unscaledDeltaSeconds)
+    public void Frame(float unscaledDeltaSeconds) => Frame(unscaledDeltaSeconds, unscaledDeltaSeconds);
+
+    /// <summary>
+    /// One frame whose game step is <paramref name="unscaledDeltaSeconds"/> while
+    /// <paramref name="realSeconds"/> of real time passed since the last one (more after a stall,
+    /// when the host caps the step at <see cref="Clock.LongestStep"/>).
+    /// </summary>
+    public void Frame(float unscaledDeltaSeconds, double realSeconds)
     {
         MakeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
-            Clock.Advance(unscaledDeltaSeconds);
+            Clock.Advance(unscaledDeltaSeconds, realSeconds);
             Input.BeginFrame();
             Ui.ProcessInput();
             RunFixedSteps();
@@ -157,6 +164,13 @@ public sealed class EngineContext : IDisposable
         // After a hitch, drop the backlog rather than spiral.
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
     }
+
+    /// <summary>
+    /// Drops the part of a fixed step built up so far: the fixed steps from now on fall on the
+    /// frames they would fall on after a fresh start, whatever ran before (a new level's physics
+    /// then plays the same whether it is the first of the run or a later one).
+    /// </summary>
+    public void RestartFixedSteps() => _fixedAccumulator = 0;
 
     /// <summary>The host tells the game it lost or regained the foreground.</summary>
     public void SetPaused(bool paused)

@@ -15,6 +15,7 @@ public sealed class AdsTests : IDisposable
         HouseAdService? service = null;
         _h = new ServicesHarness(content: false, sdks: s => s.AdMediation = service = new HouseAdService(options, EngineContext));
         _service = service!;
+        _h.LoadManagers();
         // The remote defaults of the pacing values.
         var config = Config.Instance!;
         config.InterstitialCappingTime = 60;
@@ -44,6 +45,20 @@ public sealed class AdsTests : IDisposable
         Ads.Init("85460dcd");
         Wins(wins);
         Step(secondsAfterInit);
+        Assert.Equal(expected, Ads.CanShowInterstitial);
+    }
+
+    [Theory]
+    [InlineData(61, true)]
+    [InlineData(59, false)]
+    public void A_stall_or_a_sleep_of_the_machine_counts_in_full_for_the_caps(double stalled, bool expected)
+    {
+        Ads.Init("85460dcd");
+        Step(0.5f);
+        float gameTime = _h.Host.Context.Clock.Time;
+        _h.Host.Stall(stalled);
+        // The game steps a quarter second at most; the caps count the real time.
+        Assert.Equal(gameTime + Tolva.Engine.Clock.LongestStep, _h.Host.Context.Clock.Time, 4);
         Assert.Equal(expected, Ads.CanShowInterstitial);
     }
 
