@@ -1,4 +1,5 @@
 using Tolva;
+using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 

@@ -7,9 +7,10 @@ namespace Tolva;
 /// A scripted level to listen to: the autoplay player holds, breaks ring after ring and fills the
 /// combo meter; a moment into the first super combo the finger lifts and the play field is rebuilt
 /// (as a retry does) and left untouched while its fire loop should fade, then the level is played to its win and the
-/// fanfare is let ring out. Each moment that should sound is written as a line "SECONDS KIND", with
+/// fanfare is let ring out. Each moment that should sound is written as a line "SECONDS KIND UPDATE":
 /// the start of the frame it happened in on the monotonic clock (<see cref="System.Diagnostics.Stopwatch"/>),
-/// so a recording made beside the game can be laid against it. The kinds: "hold" (a touch-down: the
+/// so a recording made beside the game can be laid against it, and the seconds the frame took to
+/// hand its sounds over (input, the game's update and the sound output's). The kinds: "hold" (a touch-down: the
 /// first shot and the acceleration loop), "lift" (silent, but it lets the break sound's pitch fall),
 /// "break", "combo", "win", and "closed" (the play field gone), then "end". The host calls
 /// <see cref="Advance"/> after every frame.
@@ -35,7 +36,7 @@ public sealed class SoundCheck
     private int _rings;
     private bool _touched, _inCombo, _won;
     private bool _playerOn = true;
-    private long _frameStart;
+    private long _frameStart, _updated;
 
     public SoundCheck(EngineContext context, TextWriter moments)
     {
@@ -54,6 +55,7 @@ public sealed class SoundCheck
     {
         if (Finished) return;
         _frameStart = frameStart;
+        _updated = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Gameplay.Instance?.SceneObject.GetComponent<AutoPlayer>() is { } player) player.Enabled = _playerOn;
         Watch();
         try
@@ -133,8 +135,8 @@ public sealed class SoundCheck
 
     private void Write(string kind)
     {
-        double seconds = _frameStart / (double)System.Diagnostics.Stopwatch.Frequency;
-        _moments.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:F6} {kind}"));
+        double frequency = System.Diagnostics.Stopwatch.Frequency;
+        _moments.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frameStart / frequency:F6} {kind} {(_updated - _frameStart) / frequency:F6}"));
     }
 
     private sealed class CheckStuck(string message) : Exception(message);

@@ -21,7 +21,12 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
     /// <summary>A break sound's pitch is taken as measured where the whole sound, noise and all, is this alike.</summary>
     private const double Measured = 0.9;
 
-    private const float PitchTolerance = 0.02f;
+    /// <summary>
+    /// How far a measured pitch may lie from the rule's, as a share of it: the higher the pitch, the
+    /// more the mixer's resampling smooths the break sound's crackle away and the less exactly its
+    /// tone alone places it.
+    /// </summary>
+    private const float PitchTolerance = 0.015f;
 
     private static readonly Lazy<Dictionary<string, float[]>> Clips =
         new(() => SoundLibrary.Recipes.ToDictionary(r => r.Key, r => r.Value()));
@@ -56,6 +61,8 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         output.WriteLine($"recording {recording.Seconds:F2} s, its start placed to within {recording.Slip * 1000:F1} ms");
         Assert.True(recording.Slip < 0.010, $"the recording lost sound on the way: its halves place its start {recording.Slip * 1000:F1} ms apart");
 
+        var breaks = level.Of("break").ToList();
+        var breakSounds = BreakSounds(finder, recording, breaks);
         var faults = new List<string>();
         foreach (var (kind, clip, frames) in Sounds)
         {
@@ -65,13 +72,20 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
             var delays = new List<double>();
             for (int i = 0; i < moments.Count; i++)
             {
-                var match = SoundOf(finder, recording, opening, moments, i);
+                // A touch-down often breaks a ring in the same frame, or comes just before or after one: the
+                // loop starts under the breaks' louder sounds, which are taken out first.
+                var heard = finder;
+                for (int b = 0; b < breaks.Count; b++)
+                    if (kind is "hold" && breaks[b].Seconds - moments[i].Seconds is > -0.15 and < 0.05)
+                        heard = WithoutBreak(heard, recording, breaks[b], breakSounds[b]);
+                var match = kind is "hold" ? LoopStart(heard, recording, level, moments[i]) : SoundOf(heard, recording, opening, moments, i);
                 double delay = recording.TimeOf(match.Frame) - moments[i].Seconds;
                 string where = $"{kind} {i + 1} at {moments[i].Seconds - level.Moments[0].Seconds:F3} s";
                 if (match.Score < Heard) faults.Add($"{where}: no '{clip}' heard near it (best likeness {match.Score:F2}, {delay * 1000:F0} ms after)");
                 else if (delay > MostDelay) faults.Add($"{where}: '{clip}' started {delay * 1000:F1} ms after it");
                 else if (delay < -0.005) faults.Add($"{where}: '{clip}' started {-delay * 1000:F1} ms before it: the recording is misplaced");
                 delays.Add(delay * 1000);
+                if (kind == "hold") output.WriteLine($"  {where}: {delay * 1000:F1} ms, likeness {match.Score:F2}, the frame's update {moments[i].Update * 1000:F1} ms");
             }
             output.WriteLine($"{kind}: {delays.Count} onsets, ms after the logged moment: {string.Join(" ", delays.Select(d => d.ToString("F0")))}");
             delays.Sort();
@@ -86,34 +100,25 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         var level = Level;
         var recording = level.Recording;
         var finder = new ClipFinder(recording.Mono());
-        var hop = ClipFinder.Opening(Clips.Value["hop"], 1f);
         var breaks = level.Of("break").ToList();
 
-        // The break sound starts with its knock (both are played in the same frame); each break is
-        // searched on its own, with the knock taken out.
-        var knocks = breaks.Select((_, b) => SoundOf(finder, recording, hop, breaks, b)).ToList();
-        var sounds = new ClipFinder.Match[breaks.Count];
-        Parallel.For(0, breaks.Count, b =>
-        {
-            int knock = knocks[b].Frame;
-            sounds[b] = finder.Without(hop, knocks[b], knock - Rate / 50, knock + Rate / 15)
-                .FindPitch(Jump.Value, knock - Rate * 3 / 2000, knock + Rate * 3 / 2000);
-        });
+        var sounds = BreakSounds(finder, recording, breaks).Select(b => b.Sound).ToArray();
 
-        // Walk the moments: a lift or a new play field ends a run of breaks. A break sound is taken
-        // as measured where its noise matched too (likeness 0.9 or more); where other sounds cover
-        // it, or the mixer started it a period after its knock, the next measured one is held to the
-        // breaks in between.
+        // Walk the moments: while the finger is up the pitch falls, and bullets still in the air may
+        // break rings meanwhile. A break sound is taken as measured where its noise matched too
+        // (likeness 0.9 or more); where other sounds cover it, or the mixer started it a period after
+        // its knock, the next measured one is held to the breaks in between.
         float? last = null;
         int since = 0, measured = 0, steps = 0;
-        bool lifted = false, newField = true;
+        bool up = false, fell = false;
         var line = new List<string>();
         var faults = new List<string>();
         for (int i = 0, b = 0; i < level.Moments.Count; i++)
         {
             var moment = level.Moments[i];
-            if (moment.Kind is "lift") lifted = true;
-            if (moment.Kind is "closed") { newField = true; last = null; }
+            if (moment.Kind is "lift") up = fell = true;
+            if (moment.Kind is "hold") up = false;
+            if (moment.Kind is "closed") { last = null; since = 0; }
             if (moment.Kind is not "break") continue;
             var sound = sounds[b++];
             since++;
@@ -124,29 +129,29 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
             }
             measured++;
             float pitch = sound.Pitch;
-            if (newField && since == 1)
+            if (last is not { } previous)
             {
                 // The pitch starts at 1 with each play field and the first break raises it.
-                if (MathF.Abs(pitch - 1.1f) > PitchTolerance) faults.Add($"break {b}: pitch {pitch:F3} on a new play field, 1.1 expected");
+                if (since == 1 && MathF.Abs(pitch - 1.1f) > PitchTolerance * 1.1f) faults.Add($"break {b}: pitch {pitch:F3} on a new play field, 1.1 expected");
                 line.Add($"| {pitch:F3}");
             }
-            else if (lifted && last is { } before)
+            else if (fell)
             {
                 // While the finger is up it falls by 0.05 a frame, no lower than just under 1.
-                if (pitch < 1.04f || pitch > before + 0.1f * (since - 1) + PitchTolerance) faults.Add($"break {b}: pitch {pitch:F3} after a lift from {before:F3}");
+                if (pitch < 1.05f * (1 - PitchTolerance) || pitch > (previous + 0.1f * since) * (1 + PitchTolerance)) faults.Add($"break {b}: pitch {pitch:F3} after the finger was up, from {previous:F3}");
                 line.Add($"/ {pitch:F3}");
             }
-            else if (last is { } previous)
+            else
             {
                 // The output plays no pitch above 4.
                 float expected = MathF.Min(previous + 0.1f * since, 4f);
-                if (MathF.Abs(pitch - expected) > PitchTolerance) faults.Add($"break {b}: pitch {pitch:F3} {since} break(s) after {previous:F3} in one hold, {expected:F3} expected");
+                if (MathF.Abs(pitch - expected) > PitchTolerance * expected) faults.Add($"break {b}: pitch {pitch:F3} {since} break(s) after {previous:F3} in one hold, {expected:F3} expected");
                 line.Add($"+{pitch - previous:F3}");
                 steps++;
             }
             last = pitch;
             since = 0;
-            lifted = newField = false;
+            fell = up;
         }
         output.WriteLine($"break pitches ('|' a new play field, '/' after a lift, '+' the rise since the last measured break of the hold, '?' not measured): {string.Join(" ", line)}");
         output.WriteLine($"{measured} of {breaks.Count} break sounds measured, {steps} rises within a hold");
@@ -180,11 +185,13 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
     {
         var level = Level;
         var recording = level.Recording;
-        var lastCombo = level.Of("combo").Last().Seconds;
         var win = level.First("win").Seconds;
-        var loudest = recording.LevelsBetween(recording.FrameAt(lastCombo), recording.FrameAt(win + 0.5));
+        // A super combo burns for two seconds: its fire loop, its shots and a break every tenth of a second.
+        var loudest = level.Of("combo")
+            .Select(combo => recording.LevelsBetween(recording.FrameAt(combo.Seconds), recording.FrameAt(combo.Seconds + 2)))
+            .MaxBy(levels => levels.Rms);
         var played = recording.LevelsBetween(recording.FrameAt(level.First("hold").Seconds), recording.FrameAt(win + 2));
-        output.WriteLine($"the last super combo to the win ({win - lastCombo + 0.5:F2} s): {loudest}");
+        output.WriteLine($"the loudest super combo (2 s): {loudest}");
         output.WriteLine($"the whole level: {played}");
 
         Assert.Equal(0, played.AtFullScale);
@@ -192,11 +199,60 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         Assert.True(loudest.RmsDb > -20, $"the super combo has been turned down too far: {loudest}");
     }
 
+    /// <summary>
+    /// Where the acceleration loop of a touch-down starts. Its first frames sound under the knock and
+    /// break sound of a ring broken in the same frame, so it is placed by a stretch of it further on,
+    /// between breaks, once those have died away; a touch too short for that is placed by as much of
+    /// the loop as it let sound.
+    /// </summary>
+    private static ClipFinder.Match LoopStart(ClipFinder finder, Recording recording, ListenedLevel level, Moment hold)
+    {
+        var loop = Clips.Value[SoundLibrary.AccelerateLoop];
+        double held = level.Moments.First(m => m.Seconds > hold.Seconds && m.Kind is "lift" or "closed" or "win" or "end").Seconds - hold.Seconds;
+        int from = recording.FrameAt(hold.Seconds - 0.02), to = recording.FrameAt(hold.Seconds + 0.08);
+        if (held < 0.1)
+            return finder.Find(ClipFinder.Opening(loop, 1f, Math.Min(ClipFinder.Window, (int)(held * Rate))), from, to);
+        int skip = Rate * 40 / 1000;
+        var stretch = loop.AsSpan(skip, Rate * 55 / 1000).ToArray();
+        var match = finder.Find(stretch, from + skip, to + skip);
+        return match with { Frame = match.Frame - skip };
+    }
+
+    /// <summary>
+    /// Every break's knock and break sound (with its pitch), each searched on its own: the break
+    /// sound starts with its knock (both are played in the same frame), and is looked for with the
+    /// knock taken out.
+    /// </summary>
+    private static (ClipFinder.Match Knock, ClipFinder.Match Sound)[] BreakSounds(ClipFinder finder, Recording recording, List<Moment> breaks)
+    {
+        var hop = ClipFinder.Opening(Clips.Value["hop"], 1f);
+        var found = new (ClipFinder.Match, ClipFinder.Match)[breaks.Count];
+        Parallel.For(0, breaks.Count, b =>
+        {
+            var knock = SoundOf(finder, recording, hop, breaks, b);
+            var sound = finder.Without(hop, knock, knock.Frame - Rate / 50, knock.Frame + Rate / 15)
+                .FindPitch(Jump.Value, knock.Frame - Rate * 3 / 2000, knock.Frame + Rate * 3 / 2000);
+            found[b] = (knock, sound);
+        });
+        return found;
+    }
+
+    /// <summary>The recording about a break with its knock, and its break sound where that was measured, taken out whole.</summary>
+    private static ClipFinder WithoutBreak(ClipFinder finder, Recording recording, Moment broke, (ClipFinder.Match Knock, ClipFinder.Match Sound) sounds)
+    {
+        int from = recording.FrameAt(broke.Seconds - 0.05), to = recording.FrameAt(broke.Seconds + 0.3);
+        var hop = Clips.Value["hop"];
+        var heard = finder.Without(ClipFinder.Opening(hop, 1f, hop.Length), sounds.Knock, from, to);
+        if (sounds.Sound.Score < Measured) return heard;
+        var jump = Clips.Value["jump"];
+        return heard.Without(ClipFinder.Opening(jump, sounds.Sound.Pitch, (int)(jump.Length / sounds.Sound.Pitch)), sounds.Sound, from, to);
+    }
+
     /// <summary>Where the clip of the <paramref name="index"/>th of <paramref name="moments"/> starts: after it, before the next one's could.</summary>
     private static ClipFinder.Match SoundOf(ClipFinder finder, Recording recording, float[] opening, List<Moment> moments, int index)
     {
         double at = moments[index].Seconds;
-        double until = index + 1 < moments.Count ? Math.Min(at + 0.15, moments[index + 1].Seconds) : at + 0.15;
+        double until = index + 1 < moments.Count ? Math.Min(at + 0.08, moments[index + 1].Seconds) : at + 0.08;
         return finder.Find(opening, recording.FrameAt(at - 0.02), recording.FrameAt(until));
     }
 }
