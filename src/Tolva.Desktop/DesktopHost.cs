@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tolva;
 using Raylib_cs;
 using Tolva.Engine;
@@ -17,6 +18,8 @@ public sealed class DesktopHost : IDisposable
         "Tolva needs a display to open its window; without one, run it under a virtual display: xvfb-run -a Tolva.Desktop [options]";
 
     private readonly FrameTimer _timer = new(MonotonicClock.Seconds);
+    private readonly PosixSignalRegistration[] _quitSignals;
+    private volatile bool _quitSignalled;
     private readonly DesktopInput _input = new();
     private readonly FocusPause _focus = new();
     private readonly GameView _view;
@@ -46,7 +49,18 @@ public sealed class DesktopHost : IDisposable
         _renderer = new FrameRenderer(Context.Log, fonts);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
+        _quitSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal)];
         UpdateView();
+    }
+
+    // A terminal's Ctrl+C or a session ending quits as closing the window does: the frame loop
+    // ends, the game saves and the window's placement is kept. A second signal, for a game that
+    // no longer answers, ends the process at once.
+    private void OnQuitSignal(PosixSignalContext signal)
+    {
+        if (_quitSignalled) return;
+        signal.Cancel = true;
+        _quitSignalled = true;
     }
 
     public EngineContext Context { get; }
@@ -144,7 +158,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: window events, input, the engine's frame, drawing. Negative while the run goes on, else the exit code.</summary>
     public int RunFrame()
     {
-        if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
+        if (Raylib.WindowShouldClose() || Context.App.QuitRequested || _quitSignalled) return 0;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
@@ -234,6 +248,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var registration in _quitSignals) registration.Dispose();
         RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();

@@ -65,7 +65,7 @@ public sealed class EngineContext : IDisposable
         Log.OpenFile(Path.Combine(DataFolder, options.LogFileName ?? options.AppName + ".log"));
         if (_folderLock.Problem is { } problem) Log.Warning(problem);
         Settings = EngineSettings.Read(DataFolder, Log,
-            options.SettingsFromEnvironment ? options.AppName.ToUpperInvariant() + "_" : null, options.Settings);
+            options.SettingsFromEnvironment ? ChildEnvironment.SettingsPrefix(options.AppName) : null, options.Settings);
         _previous = _current.Value;
         MakeCurrent();
         World = new World(this);
@@ -76,7 +76,7 @@ public sealed class EngineContext : IDisposable
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);
         Audio = new AudioSystem(Log);
-        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher());
+        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher(settingsPrefix: ChildEnvironment.SettingsPrefix(options.AppName)));
         Http = new HttpFetcher(MainThread, options.Http);
     }
 

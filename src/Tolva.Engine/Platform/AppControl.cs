@@ -7,8 +7,11 @@ public interface IUrlLauncher
     void Launch(Uri address);
 }
 
-/// <summary>Opens an address with the desktop's opener, passed as one argument, never through a shell.</summary>
-public sealed class SystemUrlLauncher(string? opener = null) : IUrlLauncher
+/// <summary>
+/// Opens an address with the desktop's opener, passed as one argument, never through a shell; the
+/// opener's environment holds none of the settings starting with <paramref name="settingsPrefix"/>.
+/// </summary>
+public sealed class SystemUrlLauncher(string? opener = null, string? settingsPrefix = null) : IUrlLauncher
 {
     private readonly string _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
 
@@ -16,6 +19,7 @@ public sealed class SystemUrlLauncher(string? opener = null) : IUrlLauncher
     {
         var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
+        if (settingsPrefix is not null) ChildEnvironment.DropSettings(start, settingsPrefix);
         using var _ = Process.Start(start);
     }
 }
