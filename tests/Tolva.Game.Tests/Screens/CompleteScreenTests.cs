@@ -159,6 +159,36 @@ public sealed class CompleteScreenTests
     }
 
     [Fact]
+    public void With_the_time_caps_far_off_every_third_win_brings_an_interstitial()
+    {
+        using var rig = new PlayFlowRig(tune: c =>
+        {
+            Short(c);
+            c.GamesForInterstitial = 3;
+            c.FirstInterstitialCappingTime = 1000;
+            c.InterstitialCappingTime = 1000;
+            c.InterstitialRewardedVideoCappingTime = 0;
+        });
+        var adAfterLevel = new List<int>();
+        for (int level = 1; level <= 7; level++)
+        {
+            var won = rig.Gameplay;
+            var complete = rig.Win();
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(complete, "NextButton"));
+            rig.Host.StepFrame();
+            if (rig.Ads.Showing is { } ad)
+            {
+                adAfterLevel.Add(level);
+                rig.Host.StepSeconds(HouseAdOverlay.CloseDelay + 0.1f);
+                rig.Host.TapOn(ad.CloseButton);
+            }
+            rig.WaitForNewPlayField(won);
+        }
+        // The count starts again from each interstitial shown, rather than from the launch.
+        Assert.Equal([3, 6], adAfterLevel);
+    }
+
+    [Fact]
     public void Shown_again_the_screen_turns_its_rays_at_the_same_pace()
     {
         var (rig, first) = WinLevelFour(5);
