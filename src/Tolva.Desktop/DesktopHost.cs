@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
             FolderLock = folderLock,
             SettingsFromEnvironment = true,
             Settings = options.Settings,
+            Rumble = new GamepadRumble(),
         });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;

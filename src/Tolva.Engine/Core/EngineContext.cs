@@ -27,6 +27,9 @@ public sealed record EngineOptions
 
     public IUrlLauncher? UrlLauncher { get; init; }
 
+    /// <summary>Motors the player can feel (a gamepad's); none by default.</summary>
+    public IRumble? Rumble { get; init; }
+
     /// <summary>Time-out, size limit and (in tests) the handler that answers in place of the network.</summary>
     public HttpOptions? Http { get; init; }
 
@@ -76,7 +79,7 @@ public sealed class EngineContext : IDisposable
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);
         Audio = new AudioSystem(Log);
-        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher(settingsPrefix: ChildEnvironment.SettingsPrefix(options.AppName)));
+        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher(settingsPrefix: ChildEnvironment.SettingsPrefix(options.AppName)), options.Rumble);
         Http = new HttpFetcher(MainThread, options.Http);
     }
 
