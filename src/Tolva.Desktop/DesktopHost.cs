@@ -34,13 +34,14 @@ public sealed class DesktopHost : IDisposable
     private int _frames;
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options, string dataFolder, Task<PreparedFonts> fonts)
+    private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
     {
         Context = new EngineContext(new EngineOptions
         {
             AppName = GameStartup.AppName,
             LogFileName = GameStartup.LogFileName,
             DataFolder = dataFolder,
+            FolderLock = folderLock,
             SettingsFromEnvironment = true,
             Settings = options.Settings,
             Rumble = new GamepadRumble(),
@@ -95,9 +96,9 @@ public sealed class DesktopHost : IDisposable
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
-        if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
-        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
+        if (!CanUse(dataFolder, errors) || TakeFolder(dataFolder, errors) is not { } folderLock) return null;
+        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
@@ -109,6 +110,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())
         {
+            folderLock.Dispose();
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
@@ -117,9 +119,23 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
-        var host = new DesktopHost(options, dataFolder, fonts);
+        var host = new DesktopHost(options, dataFolder, folderLock, fonts);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
+    }
+
+    /// <summary>A second game on the folder says so and stops before its window opens, touching nothing.</summary>
+    private static DataFolderLock? TakeFolder(string dataFolder, TextWriter errors)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataFolder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
     }
 
     private static bool CanUse(string dataDir, TextWriter errors)
