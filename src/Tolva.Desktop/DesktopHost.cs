@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tolva;
+using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -28,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
     private int _targetFps = -1;
@@ -81,6 +83,9 @@ public sealed class DesktopHost : IDisposable
         _tourDir = dir;
         FixedFrameTime = 1f / 60f;
     }
+
+    /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
+    public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
 
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
@@ -160,6 +165,7 @@ public sealed class DesktopHost : IDisposable
     public int RunFrame()
     {
         if (Raylib.WindowShouldClose() || Context.App.QuitRequested || _quitSignalled) return 0;
+        long frameStart = Stopwatch.GetTimestamp();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
@@ -172,6 +178,7 @@ public sealed class DesktopHost : IDisposable
         if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
         else Context.Frame(step, real);
         _audio?.Update();
+        _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
         Raylib.BeginDrawing();
@@ -180,6 +187,7 @@ public sealed class DesktopHost : IDisposable
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
         else if (_tour is not null) code = TourFrame(_tour);
+        else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
         return code;
