@@ -31,12 +31,15 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a screen or an ad is looked at, once it can be left, before its button is tapped.</summary>
     public float readScreen = 0.5f;
 
+    private const float UntakenPressLimit = 0.25f;
+
     // A screen with no main button is given longer before the back key: it may be one to read.
     private const float BackAfterLooks = 4;
 
     private float _waited;
     private float _liftedFor;
     private float _lookedAt;
+    private float _heldUntaken;
     private bool _down;
     private bool _tapping;
     private bool _pressedBack;
@@ -75,6 +78,16 @@ public sealed class AutoPlayer : Component
         }
         _waited += dt;
         if (_waited < firstTouchDelay) return;
+
+        // A press the play field never took (another finger came first, as a tap on a popup's
+        // button) is let go and made afresh, or the thumb would rest there for good.
+        _heldUntaken = _down && !gameplay.Touched ? _heldUntaken + dt : 0;
+        if (_heldUntaken > UntakenPressLimit)
+        {
+            Report(false);
+            _liftedFor = 0;
+            return;
+        }
 
         bool safe = ShotForecast.NextShotBreaks(gameplay);
         if (_down && !safe)
