@@ -23,8 +23,8 @@ public sealed class TowerPool : Singleton<TowerPool>
     private int _aheadRings, _aheadSegmentsPerRing;
     private Action? _whenFilled;
 
-    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about a millisecond cold.</summary>
-    public const int RingsMadePerFrame = 32;
+    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about two milliseconds cold, under the title card that costs little else.</summary>
+    public const int RingsMadePerFrame = 80;
 
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
