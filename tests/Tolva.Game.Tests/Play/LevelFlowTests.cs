@@ -85,6 +85,7 @@ public sealed class LevelFlowTests
         var rested = h.Gun.argoProjectiles.First(b => b!.SceneObject.ActiveSelf && !b.canMove)!;
         Assert.False(rested.isReflect);
         Assert.True(rested.Transform.Position.Y > h.Gun.Transform.Position.Y + 10, "the bullet bounced up and away");
+        Assert.True(rested.Transform.LocalPosition.Z < 0, "the bullet bounced away from the camera, not toward it");
 
         h.Gameplay.Revive();
         Assert.IsType<PlayState>(h.Gameplay.State);
