@@ -14,6 +14,15 @@ public sealed record DesktopOptions
     public bool Ball { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Writes this run, frame by frame, into this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Plays this recording back instead of the player, and exits with its last frame.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>With --replay: without a window.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
     public HouseAdKind? ShowAd { get; init; }
 
@@ -26,6 +35,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where the screenshot tour saves its pictures; with it the run ends when the tour does.</summary>
     public string? TourDir { get; init; }
+
+    /// <summary>Where the scripted listening level writes its moments; with it the run ends when the level does.</summary>
+    public string? SoundCheckPath { get; init; }
 
     /// <summary>Opens the window this size instead of the size it had when last closed.</summary>
     public WindowSize? Window { get; init; }
@@ -71,12 +83,19 @@ public static class CommandLine
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --tour DIR          play through every screen and save one PNG per moment into DIR, then exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
+          --sound-check FILE  play a scripted level to listen to, write the time of each moment
+                              that sounds into FILE, then exit
           --render-skins DIR  render every skin's shop picture as a PNG into DIR and exit
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
           --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
                               and TOLVA_KEY environment variables
+          --record FILE       write this run (seed, version, every frame's time and input) into FILE,
+                              to attach to a bug report
+          --replay FILE       play a recorded run back in the window, in a data folder of its own
+                              (--data-dir, else a new one), and exit on its last frame
+          --headless          with --replay: play it back without a window
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back (pauses a level in play), Enter = main button, F11 = fullscreen, F12 = screenshot.
@@ -121,6 +140,10 @@ public static class CommandLine
                     if (Value() is not { Length: > 0 } tourDir) return Fail("--tour needs a folder");
                     options = options with { TourDir = tourDir };
                     break;
+                case "--sound-check":
+                    if (Value() is not { Length: > 0 } moments) return Fail("--sound-check needs a file name");
+                    options = options with { SoundCheckPath = moments };
+                    break;
                 case "--window":
                     if (!WindowSize.TryParse(Value(), out var window)) return Fail($"--window needs a size such as 1080x1920, at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}");
                     options = options with { Window = window };
@@ -149,6 +172,17 @@ public static class CommandLine
                 case "--set":
                     if (Value() is not { } pair || pair.IndexOf('=') is not (> 0 and var eq)) return Fail("--set needs KEY=VALUE");
                     options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..eq]] = pair[(eq + 1)..] } };
+                    break;
+                case "--record":
+                    if (Value() is not { Length: > 0 } recordFile) return Fail("--record needs a file name");
+                    options = options with { RecordPath = recordFile };
+                    break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replayFile) return Fail("--replay needs a file name");
+                    options = options with { ReplayPath = replayFile };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
                     break;
                 case "--simulate":
                     options = options with { Simulate = true };
@@ -179,7 +213,13 @@ public static class CommandLine
         }
         if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
         if (options.TourDir is not null && options.ScreenshotPath is not null && !options.ShowHelp) return Fail("--tour and --screenshot do not go together");
+        if (options.SoundCheckPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
+            return Fail("--sound-check goes with neither --tour nor --screenshot");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
+        if (options.Headless && options.ReplayPath is null && !options.ShowHelp) return Fail("--headless goes with --replay");
+        if (options.RecordPath is not null && options.ReplayPath is not null && !options.ShowHelp) return Fail("--record and --replay do not go together");
+        if (options.ReplayPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
+            return Fail("--replay plays the recording alone: no --tour or --screenshot with it");
         return new ParsedCommandLine(options, null);
     }
 

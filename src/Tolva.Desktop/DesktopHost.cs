@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tolva;
+using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -28,19 +29,27 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private ReplayRecorder? _recorder;
+    private ReplayReader? _replay;
+    private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameLine = "First frame presented";
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options, string dataFolder, Task<PreparedFonts> fonts)
+    private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
     {
         Context = new EngineContext(new EngineOptions
         {
             AppName = GameStartup.AppName,
             LogFileName = GameStartup.LogFileName,
             DataFolder = dataFolder,
+            FolderLock = folderLock,
             SettingsFromEnvironment = true,
             Settings = options.Settings,
+            Rumble = new GamepadRumble(),
         });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
@@ -80,6 +89,18 @@ public sealed class DesktopHost : IDisposable
         FixedFrameTime = 1f / 60f;
     }
 
+    /// <summary>Writes every frame to <paramref name="recorder"/> from now on (kept until the window closes).</summary>
+    public void StartRecording(ReplayRecorder recorder) => _recorder = recorder;
+
+    /// <summary>Plays <paramref name="replay"/> in place of the player; the run ends with its last frame.</summary>
+    public void StartReplay(ReplayReader replay) => _replay = replay;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
+    public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
+
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
     {
@@ -89,9 +110,9 @@ public sealed class DesktopHost : IDisposable
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
-        if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
-        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
+        if (!CanUse(dataFolder, errors) || TakeFolder(dataFolder, errors) is not { } folderLock) return null;
+        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
@@ -103,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())
         {
+            folderLock.Dispose();
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
@@ -111,9 +133,23 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
-        var host = new DesktopHost(options, dataFolder, fonts);
+        var host = new DesktopHost(options, dataFolder, folderLock, fonts);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
+    }
+
+    /// <summary>A second game on the folder says so and stops before its window opens, touching nothing.</summary>
+    private static DataFolderLock? TakeFolder(string dataFolder, TextWriter errors)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataFolder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
     }
 
     private static bool CanUse(string dataDir, TextWriter errors)
@@ -143,18 +179,29 @@ public sealed class DesktopHost : IDisposable
     public int RunFrame()
     {
         if (Raylib.WindowShouldClose() || Context.App.QuitRequested || _quitSignalled) return 0;
+        long frameStart = Stopwatch.GetTimestamp();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
 #endif
-        if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-
         var box = UpdateView();
-        _input.Report(Context.Input, box, _view.PixelScale);
-        var (step, real) = _timer.Next();
-        if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
-        else Context.Frame(step, real);
+        if (_replay is not null)
+        {
+            // The recording's input, pauses and times; the window only shows them.
+            if (!_replay.Next(Context, out float recordedStep, out double recordedReal)) return 0;
+            Context.Frame(recordedStep, recordedReal);
+        }
+        else
+        {
+            if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            _input.Report(Context.Input, box, _view.PixelScale);
+            var (step, real) = _timer.Next();
+            if (FixedFrameTime is { } fixedStep) (step, real) = (fixedStep, fixedStep);
+            _recorder?.Frame(Context, step, real);
+            Context.Frame(step, real);
+        }
         _audio?.Update();
+        _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
         Raylib.BeginDrawing();
@@ -163,8 +210,11 @@ public sealed class DesktopHost : IDisposable
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
         else if (_tour is not null) code = TourFrame(_tour);
+        else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
+        // The start-up benchmark times a published build to this line.
+        if (_frames == 1) Context.Log.Info(FirstFrameLine);
         return code;
     }
 
@@ -233,6 +283,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         foreach (var registration in _quitSignals) registration.Dispose();
+        _recorder?.Dispose();
+        _replay?.Dispose();
         RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();

@@ -24,16 +24,32 @@ public sealed class SystemUrlLauncher(string? opener = null, string? settingsPre
     }
 }
 
-/// <summary>Quitting and opening web addresses.</summary>
+/// <summary>Motors that make the player feel something, such as a gamepad's.</summary>
+public interface IRumble
+{
+    /// <summary>Runs the motors at <paramref name="strength"/> (0..1) for that many seconds.</summary>
+    void Rumble(float strength, float seconds);
+}
+
+/// <summary>Quitting, opening web addresses and rumbling the player's motors.</summary>
 public sealed class AppControl
 {
     private readonly EngineContext _context;
     private readonly IUrlLauncher _launcher;
+    private readonly IRumble? _rumble;
 
-    internal AppControl(EngineContext context, IUrlLauncher launcher)
+    internal AppControl(EngineContext context, IUrlLauncher launcher, IRumble? rumble = null)
     {
         _context = context;
         _launcher = launcher;
+        _rumble = rumble;
+    }
+
+    /// <summary>Rumbles the host's motors, when it has any; strength is kept to 0..1.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (_rumble is null || !(seconds > 0) || !(strength > 0)) return;
+        _rumble.Rumble(Math.Min(strength, 1f), seconds);
     }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop and runs the quit hooks.</summary>

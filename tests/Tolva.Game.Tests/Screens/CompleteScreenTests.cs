@@ -48,7 +48,7 @@ public sealed class CompleteScreenTests
     }
 
     [Theory]
-    [InlineData(300, "355 / 750", 355f / 750)]
+    [InlineData(300, "355 / 750 COINS", 355f / 750)]
     [InlineData(700, "BUY IT IN THE SHOP", 1f)]
     public void Without_skin_news_it_shows_the_coming_turret_and_the_balance_towards_the_cheapest_priced_one(int coins, string progress, float share)
     {

@@ -41,6 +41,7 @@ public sealed partial class Config
         new("agreeing_texts", true),
         new("pause_popup", true),
         new("complete_summary", true),
+        new("vibration_preview", true),
     ];
 
     /// <summary>Registers the defaults and starts the fetch; its end applies the values and opens the game.</summary>
@@ -100,6 +101,7 @@ public sealed partial class Config
         AgreeingTexts = sdk.GetValue("agreeing_texts").BooleanValue;
         PausePopup = sdk.GetValue("pause_popup").BooleanValue;
         CompleteSummary = sdk.GetValue("complete_summary").BooleanValue;
+        VibrationPreview = sdk.GetValue("vibration_preview").BooleanValue;
     }
 
     // 64-bit integers keep their low 32 bits.
