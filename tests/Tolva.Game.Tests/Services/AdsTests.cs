@@ -54,6 +54,21 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(expected, Ads.CanShowInterstitial);
     }
 
+    [Fact]
+    public void Advertising_started_late_counts_the_first_cap_from_its_start_and_preloads_three_seconds_later()
+    {
+        Step(40); // the start-up took a while
+        Ads.Init("85460dcd");
+        Step(2.9f);
+        Assert.False(Ads.RequestingInterstitial);
+        Step(0.2f);
+        Assert.True(Ads.RequestingInterstitial);
+        Step(46.8f); // 49.9 s after the start of advertising, 89.9 s after launch
+        Assert.False(Ads.CanShowInterstitial);
+        Step(0.2f);
+        Assert.True(Ads.CanShowInterstitial);
+    }
+
     [Theory]
     [InlineData(51, true)]  // past the first cap of 50 s
     [InlineData(49, false)]
