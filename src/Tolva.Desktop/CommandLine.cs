@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     public int FirstLevel { get; init; } = 1;
     public int LastLevel { get; init; } = CommandLine.DefaultLastSimulatedLevel;
     public int Attempts { get; init; } = CommandLine.DefaultAttempts;
+
+    /// <summary>Seconds the autoplay player's decisions take to reach its finger (--player novice).</summary>
+    public float Reaction { get; init; }
 }
 
 /// <summary>The outcome of reading the arguments: options, or the reason they are wrong.</summary>
@@ -75,6 +78,8 @@ public static class CommandLine
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
+          --player KIND       who plays with --simulate or --autoplay: skilled (default) or novice
+                              (the skilled player's decisions 250 ms late)
           --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
                               and TOLVA_KEY environment variables
           --help              show this text
@@ -87,7 +92,7 @@ public static class CommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
-        bool framesGiven = false, simulationGiven = false;
+        bool framesGiven = false, simulationGiven = false, playerGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -163,6 +168,17 @@ public static class CommandLine
                     if (kind is null) return Fail("--show-ad needs interstitial or rewarded");
                     options = options with { ShowAd = kind };
                     break;
+                case "--player":
+                    float? reaction = Value() switch
+                    {
+                        "skilled" => 0,
+                        "novice" => AutoPlayer.NoviceReaction,
+                        _ => null,
+                    };
+                    if (reaction is null) return Fail("--player needs skilled or novice");
+                    options = options with { Reaction = reaction.Value };
+                    playerGiven = true;
+                    break;
                 case "--levels":
                     if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");
                     options = options with { FirstLevel = first, LastLevel = last };
@@ -180,6 +196,7 @@ public static class CommandLine
         if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
         if (options.TourDir is not null && options.ScreenshotPath is not null && !options.ShowHelp) return Fail("--tour and --screenshot do not go together");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
+        if (playerGiven && !options.Simulate && !options.Autoplay && !options.ShowHelp) return Fail("--player goes with --simulate or --autoplay");
         return new ParsedCommandLine(options, null);
     }
 

@@ -16,7 +16,7 @@ if (options.ShowHelp)
 }
 if (options.Simulate)
 {
-    PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts);
+    PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts, options.Reaction);
     return 0;
 }
 
@@ -36,7 +36,7 @@ if (host is null) return 1;
 var context = host.Context;
 GameStartup.Register(context, new GameLaunchOptions
 {
-    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
+    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, AutoplayReaction = options.Reaction, Ball = options.Ball, Screens = !options.NoScreens,
 });
 if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
 if (options.NoScreens) GameStartup.Start(context);

@@ -49,6 +49,12 @@ public sealed partial class Config : Singleton<Config>
     public int MiniXPromoHeight { get; set; } = 660;
     public int MiniXPromoStartHour { get; set; } = -1;
 
+    /// <summary>A player's first levels start with glass and carry fewer obstacles (<see cref="Tolva.GentleStart"/>).</summary>
+    public bool GentleStart = true;
+
+    /// <summary>A coach teaches a new player to hold and to let go (<see cref="Coach"/>).</summary>
+    public bool CoachEnabled = true;
+
     public bool DefaultMusic = false;
     public bool TestLevel = false;
 

@@ -12,7 +12,8 @@ namespace Tolva;
 /// main button, or leaves with the back key when it has none; an ad it closes once it may (a
 /// rewarded video once it has paid). It reads only what the player sees (the screens, the tower
 /// turning, the bullets falling, the combo meter) and reports through the engine's input like a
-/// real finger and key.
+/// real finger and key. Given a reaction time it plays as a novice: the same decisions, each
+/// reaching the finger that much later.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -31,13 +32,21 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a screen or an ad is looked at, once it can be left, before its button is tapped.</summary>
     public float readScreen = 0.5f;
 
+    /// <summary>Seconds between a decision on the play field and the finger carrying it out.</summary>
+    public float reactionTime;
+
+    /// <summary>A beginner's reaction time: the novice player's decisions reach the finger this late.</summary>
+    public const float NoviceReaction = 0.25f;
+
     // A screen with no main button is given longer before the back key: it may be one to read.
     private const float BackAfterLooks = 4;
 
     private float _waited;
     private float _liftedFor;
     private float _lookedAt;
+    // What the player has decided; the hand carries it out after the reaction time.
     private bool _down;
+    private ReactionDelay? _hand;
     private bool _tapping;
     private bool _pressedBack;
     private Vector2 _tapAt;
@@ -70,21 +79,28 @@ public sealed class AutoPlayer : Component
         var gameplay = Gameplay.Instance;
         if (gameplay?.Level is null || gameplay.State is not PlayState)
         {
-            Report(false);
+            LetGo();
             return;
         }
         _waited += dt;
         if (_waited < firstTouchDelay) return;
 
-        bool safe = ShotForecast.NextShotBreaks(gameplay);
+        Decide(ShotForecast.NextShotBreaks(gameplay), dt);
+        _hand ??= new ReactionDelay(reactionTime);
+        Report(_hand.Follow(_down, Context.Clock.Time));
+    }
+
+    /// <summary>Lift before a shot that would meet an obstacle; hold again once the thumb has rested and the shot is safe.</summary>
+    private void Decide(bool safe, float dt)
+    {
         if (_down && !safe)
         {
-            Report(false);
+            _down = false;
             _liftedFor = 0;
             return;
         }
         if (!_down) _liftedFor += dt;
-        if (!_down && safe && _liftedFor >= minimumLift) Report(true);
+        if (!_down && safe && _liftedFor >= minimumLift) _down = true;
     }
 
     private static Front InFront(out Button? next)
@@ -110,9 +126,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button or presses back.</summary>
     private void GoOn(Front front, Button? next, float dt)
     {
-        if (_down)
+        if (_down || _hand is { Down: true })
         {
-            Report(false);
+            LetGo();
             return;
         }
         if (front == Front.Wait)
@@ -140,7 +156,7 @@ public sealed class AutoPlayer : Component
     // Switched off, the player lets go, so its finger does not stay on the screen.
     protected override void OnDisabled()
     {
-        if (_down) Report(false);
+        if (_down || _hand is { Down: true }) LetGo();
     }
 
     /// <summary>A tap is down for one frame and up the next, in the same place; so is the back key.</summary>
@@ -165,9 +181,13 @@ public sealed class AutoPlayer : Component
         return rect is null || canvas is null ? null : rect.WorldRect.Center * canvas.ScaleFactor;
     }
 
-    private void Report(bool down)
+    /// <summary>Up at once, whatever was decided: nothing is on its way to the finger any more.</summary>
+    private void LetGo()
     {
-        _down = down;
-        Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
+        _down = false;
+        _hand?.Reset();
+        Report(false);
     }
+
+    private void Report(bool down) => Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
 }

@@ -5,8 +5,9 @@ using static Tolva.IconPainter;
 namespace Tolva;
 
 /// <summary>
-/// Pictures of the revive, level-complete and item-reveal screens, painted once on first load
-/// and registered under "Sprites/UI/". White on transparent: the image colour tints them.
+/// Pictures of the revive, level-complete and item-reveal screens and of the play field's coach,
+/// painted once on first load and registered under "Sprites/UI/". White on transparent: the
+/// image colour tints them.
 /// </summary>
 public static class PlayFlowArt
 {
@@ -18,6 +19,10 @@ public static class PlayFlowArt
     public const string Rays = "Sprites/UI/Rays";
     /// <summary>A padlock, for a skin that is not yet unlocked.</summary>
     public const string Lock = "Sprites/UI/Lock";
+    /// <summary>A hand pointing up with its index finger, the finger that holds the screen.</summary>
+    public const string Hand = "Sprites/UI/Hand";
+    /// <summary>A thin ring, spread and faded under a fingertip to show a touch.</summary>
+    public const string Ripple = "Sprites/UI/Ripple";
 
     private const int Size = 256;
     private const int RayCount = 14;
@@ -29,10 +34,25 @@ public static class PlayFlowArt
         resources.Register(Disc, () => Paint("Disc", Size, p => p.Length() - 0.98f));
         resources.Register(Rays, PaintRays);
         resources.Register(Lock, () => Paint("Lock", 128, Padlock));
+        resources.Register(Hand, () => Paint("Hand", Size, PointingHand));
+        resources.Register(Ripple, () => Paint("Ripple", 128, p => MathF.Abs(p.Length() - 0.84f) - 0.07f));
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
         ?? throw new InvalidOperationException($"The picture '{path}' is not registered.");
+
+    /// <summary>An index finger up from a fist, the thumb along its side; slits part the finger and the thumb from the fist.</summary>
+    private static float PointingHand(Vector2 p)
+    {
+        float finger = Capsule(p, new Vector2(-0.12f, -0.72f), new Vector2(-0.12f, 0.1f), 0.15f);
+        float palm = Box(p, new Vector2(0.06f, 0.42f), new Vector2(0.4f, 0.4f), 0.22f);
+        float knuckles = Union(Union(Circle(p, new Vector2(0.13f, 0.06f), 0.13f), Circle(p, new Vector2(0.3f, 0.1f), 0.12f)),
+            Circle(p, new Vector2(0.44f, 0.16f), 0.1f));
+        float thumb = Capsule(p, new Vector2(-0.28f, 0.5f), new Vector2(-0.56f, 0.16f), 0.13f);
+        float slit = Capsule(p, new Vector2(0.05f, -0.06f), new Vector2(0.05f, 0.3f), 0.025f);
+        float thumbGap = Capsule(p, new Vector2(-0.38f, 0.62f), new Vector2(-0.27f, 0.2f), 0.025f);
+        return Cut(Union(Union(finger, palm), Union(knuckles, thumb)), Union(slit, thumbGap));
+    }
 
     private static float Padlock(Vector2 p)
     {

@@ -36,6 +36,9 @@ public sealed partial class Config
         new("min_layers", 50L),
         new("max_layers", 150L),
         new("level_test", false),
+        // Additions of this build, on by default: softer first levels and the coach.
+        new("gentle_start", true),
+        new("coach", true),
     ];
 
     /// <summary>Registers the defaults and starts the fetch; its end applies the values and opens the game.</summary>
@@ -98,6 +101,8 @@ public sealed partial class Config
         MinLayers = Int32Of(sdk, "min_layers");
         MaxLayers = Int32Of(sdk, "max_layers");
         TestLevel = sdk.GetValue("level_test").BooleanValue;
+        GentleStart = sdk.GetValue("gentle_start").BooleanValue;
+        CoachEnabled = sdk.GetValue("coach").BooleanValue;
     }
 
     // 64-bit integers keep their low 32 bits.
