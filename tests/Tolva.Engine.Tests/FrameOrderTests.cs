@@ -107,14 +107,69 @@ public sealed class FrameOrderTests
             host.StepFrame();
             Assert.Equal(["Bus kept child", "Mover mover", "Play other", "Play kept", "Screens kept child"], Ran);
 
-            // Asked for mid-walk, the move waits for the end of the walk.
+            // Asked for mid-walk, the tree rests for the rest of the frame, as one made then would,
+            // and the move waits for the end of the walk.
             mover.Target = other;
             Ran.Clear();
             host.StepFrame();
-            Assert.Equal(["Bus kept child", "Mover mover", "Play other", "Play kept", "Screens kept child"], Ran);
+            Assert.Equal(["Bus kept child", "Mover mover", "Play kept", "Screens kept child"], Ran);
             Ran.Clear();
             host.StepFrame();
             Assert.Equal(["Bus kept child", "Mover mover", "Play kept", "Screens kept child", "Play other"], Ran);
+        }
+    }
+
+    private sealed class Starter : Recorder
+    {
+        public int Starts;
+        protected override void OnStart() => Starts++;
+    }
+
+    private sealed class Switcher : Recorder
+    {
+        public SceneObject? Target;
+
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            Target?.SetActive(true);
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void A_kept_tree_run_as_new_and_switched_on_mid_frame_first_runs_on_the_next_frame_as_a_new_one_does()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost();
+            var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+            var kept = new SceneObject("kept");
+            var keptStarter = kept.AddComponent<Starter>();
+            host.StepFrames(2);
+            kept.SetActive(false);
+            host.World.RunAsNew(kept);
+            var fresh = new SceneObject("fresh");
+            fresh.AddComponent<Starter>();
+            fresh.SetActive(false);
+
+            foreach (var target in new[] { kept, fresh })
+            {
+                switcher.Target = target;
+                Ran.Clear();
+                host.StepFrame();
+                Assert.Equal(["Switcher switcher"], Ran);
+                Ran.Clear();
+                host.StepFrame();
+                Assert.Equal(["Switcher switcher", $"Starter {target.Name}"], Ran);
+                target.SetActive(false);
+            }
+            // Its start ran once, when it was new; switched off and on again it runs in the same frame.
+            Assert.Equal(1, keptStarter.Starts);
+            switcher.Target = kept;
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Switcher switcher", "Starter kept"], Ran);
         }
     }
 

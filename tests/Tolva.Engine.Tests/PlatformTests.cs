@@ -126,6 +126,25 @@ public sealed class PreferenceTests : IDisposable
         host.StepFrame();
         Assert.Contains("\"PlayCount\": 2", File.ReadAllText(_data.Preferences));
     }
+
+    [Fact]
+    public void A_write_that_keeps_failing_is_logged_once_and_retried_until_it_saves()
+    {
+        using var host = _data.Start();
+        var prefs = host.Context.Preferences;
+        Directory.CreateDirectory(_data.Preferences); // the file's place is taken
+        for (int plays = 1; plays <= 5; plays++)
+        {
+            prefs.SetInt("PlayCount", plays);
+            host.StepSeconds(1.5f);
+        }
+        Assert.Single(host.Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("Preferences cannot be written"));
+
+        Directory.Delete(_data.Preferences);
+        host.StepSeconds(1.5f); // no change, yet the waiting values are written
+
+        Assert.Contains("\"PlayCount\": 5", File.ReadAllText(_data.Preferences));
+    }
 }
 
 public sealed class WebOpenerTests : IDisposable

@@ -51,6 +51,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_the_size_limit_gives_no_values_and_one_line_saying_so()
+    {
+        // Sound JSON, only too large: the limit, not a parse failure, turns it away.
+        var padding = new string('a', 1024 * 1024);
+        File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""{ "ad_key": "kept?", "padding": "{{padding}}" }""");
+        using var host = new HeadlessHost(new EngineOptions { DataFolder = _folder, LogToConsole = false });
+        Assert.Empty(host.Context.Settings.Values);
+        var line = Assert.Single(host.Log.Recent, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("settings.json", line.Message);
+        Assert.Contains("larger than", line.Message);
+    }
+
+    [Fact]
     public void A_malformed_file_gives_no_values_and_one_warning()
     {
         File.WriteAllText(Path.Combine(_folder, "settings.json"), "{ broken");

@@ -16,7 +16,7 @@ public sealed class DelayedCalls
     public DelayedCall After(float seconds, Action call, bool realTime = false, SceneObject? owner = null)
     {
         var clock = EngineContext.Current.Clock;
-        var entry = new Entry(++_lastId, call, (realTime ? clock.RealtimeSinceStartup : clock.Time) + seconds, realTime, owner);
+        var entry = new Entry(++_lastId, call, (realTime ? clock.RealtimeSinceStartup : clock.TimeAsDouble) + seconds, realTime, owner);
         _calls.Add(entry);
         return new DelayedCall(this, entry.Id);
     }
@@ -39,7 +39,7 @@ public sealed class DelayedCalls
         {
             var (_, call, at, real, owner) = _calls[i];
             if (owner is { IsValid: false }) { _calls.RemoveAt(i); continue; }
-            if ((real ? clock.RealtimeSinceStartup : clock.Time) < at) { i++; continue; }
+            if ((real ? clock.RealtimeSinceStartup : clock.TimeAsDouble) < at) { i++; continue; }
             _calls.RemoveAt(i);
             try { call(); }
             catch (Exception e) { context.ReportException("a delayed call", e); }

@@ -64,7 +64,7 @@ public sealed class EngineContext : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(this);
         Resources = new ResourceStore(this, options.ResourceFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
-        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log, Clock);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);
@@ -157,6 +157,13 @@ public sealed class EngineContext : IDisposable
         // After a hitch, drop the backlog rather than spiral.
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
     }
+
+    /// <summary>
+    /// Drops the part of a fixed step built up so far: the fixed steps from now on fall on the
+    /// frames they would fall on after a fresh start, whatever ran before (a new level's physics
+    /// then plays the same whether it is the first of the run or a later one).
+    /// </summary>
+    public void RestartFixedSteps() => _fixedAccumulator = 0;
 
     /// <summary>The host tells the game it lost or regained the foreground.</summary>
     public void SetPaused(bool paused)

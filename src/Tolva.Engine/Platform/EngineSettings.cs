@@ -7,11 +7,15 @@ namespace Tolva.Engine;
 /// The run's settings as text by key, read once when the engine starts: settings.json of the
 /// data folder, then the environment (<c>APPNAME_KEY</c> for the key "key", when the host asks
 /// for it), then explicit values (the command line, or a test's own). Later sources win. A
-/// missing file gives nothing; a malformed one gives nothing and one warning.
+/// missing file gives nothing; a malformed one, or one over <see cref="MaxFileBytes"/>, gives
+/// nothing and one warning.
 /// </summary>
 public sealed class EngineSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>A settings file is a few lines; anything near this size is not one, and is never read whole.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
     private readonly Dictionary<string, string> _values;
 
     public EngineSettings(IReadOnlyDictionary<string, string>? values = null) =>
@@ -41,7 +45,13 @@ public sealed class EngineSettings
         if (!File.Exists(path)) return values;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxFileBytes)
+            {
+                log.Warning($"Settings file '{path}' is larger than {MaxFileBytes / 1024} KB ({stream.Length} bytes); using the defaults.");
+                return values;
+            }
+            using var doc = JsonDocument.Parse(stream);
             foreach (var p in doc.RootElement.EnumerateObject())
                 values[p.Name] = p.Value.ValueKind switch
                 {

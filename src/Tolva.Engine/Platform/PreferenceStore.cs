@@ -5,20 +5,27 @@ namespace Tolva.Engine;
 
 /// <summary>
 /// Key-value store of integers and floats kept in a JSON file of the data folder.
-/// Changes are written once at the end of the frame they were made in, atomically.
+/// Changes are written once at the end of the frame they were made in, atomically; a write that
+/// fails is told once and tried again every second until it succeeds.
 /// </summary>
 public sealed class PreferenceStore
 {
+    private const double RetrySeconds = 1.0;
     private readonly string _path;
     private readonly EngineLog _log;
+    private readonly Clock _clock;
+    private readonly OnceWarning _failure;
+    private double _retryAt;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    internal PreferenceStore(string path, EngineLog log)
+    internal PreferenceStore(string path, EngineLog log, Clock clock)
     {
         _path = path;
         _log = log;
+        _clock = clock;
+        _failure = new OnceWarning(log);
         Load();
     }
 
@@ -49,17 +56,20 @@ public sealed class PreferenceStore
 
     public void SaveIfChanged()
     {
-        if (!_dirty) return;
+        double now = _clock.RealtimeSinceStartup;
+        if (!_dirty && !(_failure.Failing && now >= _retryAt)) return;
         _dirty = false;
         try
         {
             AtomicFile.WriteAllBytes(_path, Serialize());
             WriteCount++;
+            _failure.Succeeded($"Preferences written again to '{_path}'.");
         }
         catch (Exception e)
         {
-            // Whatever went wrong, play goes on; the next change tries again.
-            _log.Warning($"Preferences cannot be written to '{_path}': {e.GetType().Name}: {e.Message}");
+            // Whatever went wrong, play goes on.
+            _failure.Failed($"Preferences cannot be written to '{_path}': {e.GetType().Name}: {e.Message}");
+            _retryAt = now + RetrySeconds;
         }
     }
 

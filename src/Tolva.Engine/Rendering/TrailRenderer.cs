@@ -10,7 +10,7 @@ public sealed class TrailRenderer : Renderer
 
     private const int Capacity = 64;
     private readonly Vector3[] _points = new Vector3[Capacity];
-    private readonly float[] _times = new float[Capacity];
+    private readonly double[] _times = new double[Capacity];
     private int _start;
     private int _count;
 
@@ -28,10 +28,10 @@ public sealed class TrailRenderer : Renderer
     public int PointCount => _count;
 
     /// <summary>Point i, oldest first, with its age as a fraction of the lifetime (0 new, 1 gone).</summary>
-    public (Vector3 position, float age) GetPoint(int i, float now)
+    public (Vector3 position, float age) GetPoint(int i, double now)
     {
         int k = (_start + i) % Capacity;
-        return (_points[k], Lifetime <= 0 ? 1 : Math.Clamp((now - _times[k]) / Lifetime, 0, 1));
+        return (_points[k], Lifetime <= 0 ? 1 : Math.Clamp((float)(now - _times[k]) / Lifetime, 0, 1));
     }
 
     /// <summary>Forgets the trail, so a pooled object does not draw a streak from its last place.</summary>
@@ -41,7 +41,7 @@ public sealed class TrailRenderer : Renderer
 
     protected override void OnLateUpdate()
     {
-        float now = Context.Clock.Time;
+        double now = Context.Clock.TimeAsDouble;
         while (_count > 0 && now - _times[_start] > Lifetime) { _start = (_start + 1) % Capacity; _count--; }
         if (!Emitting) return;
         var here = Transform.Position;

@@ -12,9 +12,9 @@ public abstract class Wait
 /// <summary>Waits seconds of game time (scaled).</summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
-    private float _until;
-    internal override void Begin(Clock clock) => _until = clock.Time + seconds;
-    public override bool KeepWaiting(Clock clock) => clock.Time < _until;
+    private double _until;
+    internal override void Begin(Clock clock) => _until = clock.TimeAsDouble + seconds;
+    public override bool KeepWaiting(Clock clock) => clock.TimeAsDouble < _until;
 }
 
 /// <summary>Waits real seconds, unaffected by the time scale.</summary>

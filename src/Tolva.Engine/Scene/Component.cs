@@ -8,7 +8,7 @@ namespace Tolva.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreated"/> once, when the component first sits on an active object (at once when added to one).</item>
 /// <item><see cref="OnEnabled"/> each time it becomes enabled on an active object.</item>
-/// <item><see cref="OnStart"/> once, at the start of the first frame update phase after it was first enabled.</item>
+/// <item><see cref="OnStart"/> once, at the start of the first frame update phase after it was first enabled; the per-frame hooks run from then on.</item>
 /// <item>Per frame: <see cref="OnFixedUpdate"/> (per fixed step), <see cref="OnUpdate"/>, routines, <see cref="OnLateUpdate"/>.</item>
 /// <item><see cref="OnDisabled"/> when disabled, deactivated or destroyed while enabled; its routines stop when the object is deactivated or destroyed.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame of the destroy call, when it was created.</item>
@@ -30,6 +30,12 @@ public abstract class Component
     public bool IsValid { get; private set; }
     public bool IsCreated { get; private set; }
     public bool IsStarted { get; internal set; }
+
+    /// <summary>
+    /// Its per-frame hooks run: from the first start phase after it came alive, and again so after
+    /// <see cref="World.RunAsNew"/> (a kept object waits a frame as a new one does).
+    /// </summary>
+    internal bool IsRunning { get; set; }
 
     /// <summary>Place in the world's run order; unranked components run after every ranked one.</summary>
     internal int RunRank { get; set; } = int.MaxValue;
@@ -104,7 +110,7 @@ public abstract class Component
         {
             IsActiveAndEnabled = true;
             Enlist(Context.World);
-            if (!IsStarted) Context.World.QueueStart(this);
+            if (!IsRunning) Context.World.QueueStart(this);
             try { OnEnabled(); } catch (Exception e) { Context.ReportException(this, e); }
         }
     }

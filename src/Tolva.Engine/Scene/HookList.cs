@@ -113,7 +113,7 @@ internal sealed class HookList
     public void RunLateUpdates() { Begin(); for (int i = 0; i < _items.Count; i++) if (Live(_items[i])) _items[i].RunLateUpdate(); End(); }
     public void RunFixedUpdates() { Begin(); for (int i = 0; i < _items.Count; i++) if (Live(_items[i])) _items[i].RunFixedUpdate(); End(); }
 
-    private static bool Live(Component c) => c.IsStarted && c.IsActiveAndEnabled;
+    private static bool Live(Component c) => c.IsRunning && c.IsActiveAndEnabled;
 
     private void Begin() => _walking = true;
 

@@ -17,7 +17,7 @@ public sealed class World
     private bool _destroyedSome;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, float at)> _delayedDestroys = new();
+    private readonly List<(SceneObject obj, double at)> _delayedDestroys = new();
     private readonly List<LoadedScene> _scenes = new();
     private readonly List<(SceneOperation op, bool unload, int readyFrame)> _sceneOps = new();
     private readonly Stack<LoadedScene> _stagingPool = new();
@@ -341,8 +341,9 @@ public sealed class World
 
     /// <summary>
     /// The components of <paramref name="root"/>'s tree run their per-frame hooks as if the tree
-    /// were made now: after all others (ranked types keep their place). A kept object taken back
-    /// from a pool then runs where a new one would, and behaves the same frame by frame.
+    /// were made now: after all others (ranked types keep their place), and only from the first
+    /// start phase after they next come alive, as a new component's do (their start does not run
+    /// twice). A kept object taken back from a pool then behaves as a new one frame by frame.
     /// </summary>
     public void RunAsNew(SceneObject root)
     {
@@ -350,6 +351,11 @@ public sealed class World
         var found = new List<Component>();
         root.CollectInChildren(found, includeInactive: true);
         moving.UnionWith(found);
+        foreach (var c in found)
+        {
+            c.IsRunning = false;
+            if (c.IsActiveAndEnabled) QueueStart(c);
+        }
         _updates.MoveToEnd(moving);
         _lateUpdates.MoveToEnd(moving);
         _fixedUpdates.MoveToEnd(moving);
@@ -380,13 +386,15 @@ public sealed class World
         for (int i = 0; i < _pendingStarts.Count; i++)
         {
             var c = _pendingStarts[i];
-            if (c.IsStarted || !c.IsValid || !c.IsActiveAndEnabled) continue;
+            if (c.IsRunning || !c.IsValid || !c.IsActiveAndEnabled) continue;
+            c.IsRunning = true;
+            if (c.IsStarted) continue;
             c.IsStarted = true;
             c.RunStart();
         }
         // Those switched off before their start leave too; switching them on queues them again.
         // Otherwise every hidden object would be walked here on every frame.
-        _pendingStarts.RemoveAll(static c => c.IsStarted || !c.IsActiveAndEnabled);
+        _pendingStarts.RemoveAll(static c => c.IsRunning || !c.IsActiveAndEnabled);
     }
 
     internal void RunUpdates() => _updates.RunUpdates();
@@ -411,7 +419,7 @@ public sealed class World
 
     internal void RequestDestroy(SceneObject obj, float delaySeconds)
     {
-        if (delaySeconds > 0) { _delayedDestroys.Add((obj, _context.Clock.Time + delaySeconds)); return; }
+        if (delaySeconds > 0) { _delayedDestroys.Add((obj, _context.Clock.TimeAsDouble + delaySeconds)); return; }
         if (obj.IsDestroyRequested) return;
         obj.IsDestroyRequested = true;
         _destroyQueue.Add(obj);
@@ -425,7 +433,7 @@ public sealed class World
         {
             var (obj, at) = _delayedDestroys[i];
             if (!obj.IsValid) { _delayedDestroys.RemoveAt(i); continue; }
-            if (_context.Clock.Time < at) continue;
+            if (_context.Clock.TimeAsDouble < at) continue;
             _delayedDestroys.RemoveAt(i);
             RequestDestroy(obj, 0);
         }

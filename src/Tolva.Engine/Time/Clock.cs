@@ -22,9 +22,17 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled time since start.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)TimeAsDouble;
 
-    public float UnscaledTime { get; private set; }
+    /// <summary>
+    /// Scaled time since start, summed without rounding: deadlines kept against it fall on the
+    /// same frame however long the run has lasted.
+    /// </summary>
+    public double TimeAsDouble { get; private set; }
+
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    public double UnscaledTimeAsDouble { get; private set; }
 
     /// <summary>Real seconds since start; keeps running while the time scale is 0.</summary>
     public double RealtimeSinceStartup { get; private set; }
@@ -48,9 +56,9 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
-        UnscaledTime += unscaledDelta;
+        UnscaledTimeAsDouble += unscaledDelta;
         RealtimeSinceStartup += unscaledDelta;
-        Time += _deltaTime;
+        TimeAsDouble += _deltaTime;
 
         _recent[_recentNext] = _deltaTime;
         _recentNext = (_recentNext + 1) % SmoothWindow;

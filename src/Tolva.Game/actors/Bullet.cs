@@ -26,6 +26,8 @@ public sealed class Bullet : Component
     public bool canMove;
     public bool isReflect;
     public Layer? layer;
+    /// <summary>The play field this bullet falls onto, handed over by the gun that fires it.</summary>
+    public Gameplay? gameplay;
     public Vector3 ReflectDirectionMin = new(-0.1f, 1, -0.25f);
     public Vector3 ReflectDirectionMax = new(0.1f, 1, 0);
 
@@ -47,6 +49,7 @@ public sealed class Bullet : Component
         canMove = false;
         isReflect = false;
         layer = null;
+        gameplay = null;
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
         SuperCombo(false);
@@ -83,7 +86,6 @@ public sealed class Bullet : Component
     protected override void OnUpdate()
     {
         if (isReflect || !canMove) return;
-        var gameplay = Gameplay.Instance;
         if (gameplay?.Level is not { } level) return;
 
         var clock = Context.Clock;

@@ -34,7 +34,7 @@ public sealed class BulletPool : Singleton<BulletPool>
                 if (!bullet.IsValid) continue;
                 bullet.Transform.SetParent(parent, keepWorld: false);
                 bullet.ResetAsNew();
-                // Its hooks run after the play field's, as a new bullet's do: fired and moved in the same frame.
+                // Its hooks run after the play field's and from the frame after it is fired, as a new bullet's do.
                 Context.World.RunAsNew(bullet.SceneObject);
                 return bullet;
             }

@@ -31,6 +31,9 @@ public sealed class Gun : Component
     public GunDecoration? decoration;
     public float superTime = -1f;
 
+    // The play field that set the gun up; its bullets are handed the same one.
+    private Gameplay? gameplay;
+
     /// <summary>Raised after every shot.</summary>
     public event Action? OnShooted;
 
@@ -45,8 +48,9 @@ public sealed class Gun : Component
         set { if (progressIndicator is not null) progressIndicator.FillAmount = value; }
     }
 
-    public void Init()
+    public void Init(Gameplay owner)
     {
+        gameplay = owner;
         var config = Config.Instance!;
         fireRate = 1f / config.SmashSpeed * config.LayerStep;
 
@@ -62,6 +66,7 @@ public sealed class Gun : Component
             bullet.Transform.LocalScale = new Vector3(bulletSize);
             bullet.SetTrailWidthMultiplier(bulletSize);
             bullet.SetColor(accent);
+            bullet.gameplay = owner;
             argoProjectiles[i] = bullet;
         }
 
@@ -84,7 +89,7 @@ public sealed class Gun : Component
     private void MountDecoration()
     {
         if (core is null) return;
-        var skin = Profile.Instance?.CharacterSkinName ?? "";
+        var skin = Profile.Instance!.CharacterSkinName;
         var model = Context.Resources.Load<Template>(skin);
         if (model is null)
         {
@@ -101,8 +106,7 @@ public sealed class Gun : Component
     {
         var clock = Context.Clock;
         float now = (float)clock.RealtimeSinceStartup;
-        var gameplay = Gameplay.Instance!;
-        float lead = MathF.Abs(Transform.Position.Y - gameplay.Level!.TopLayer.Transform.Position.Y) / Config.Instance!.BulletSpeed * clock.SmoothDeltaTime;
+        float lead = MathF.Abs(Transform.Position.Y - gameplay!.Level!.TopLayer.Transform.Position.Y) / Config.Instance!.BulletSpeed * clock.SmoothDeltaTime;
         if (now < lastFireTime + fireRate - lead) return;
 
         var bullet = argoProjectiles[iNext]!;
@@ -172,7 +176,7 @@ public sealed class Gun : Component
             EndSuperCombo();
             return;
         }
-        if (Gameplay.Instance is { Touched: false } && ComboProgress > 0)
+        if (gameplay is { Touched: false } && ComboProgress > 0)
         {
             ComboProgress -= config.ComboDimSpeed * dt;
             if (ComboProgress <= 0)

@@ -54,7 +54,7 @@ public sealed class Ball : Component
     }
 
     /// <summary>The ball model of the selected skin.</summary>
-    public static string BallAssetName => Profile.Instance?.CharacterSkin?.ballAsset ?? "";
+    public static string BallAssetName => Profile.Instance!.CharacterSkin?.ballAsset ?? "";
 
     private static Gameplay Gameplay => Gameplay.Instance!;
     private static Config Config => Config.Instance!;
@@ -78,7 +78,7 @@ public sealed class Ball : Component
         MountModel();
         Transform.LocalScale = new Vector3(2 * RadiusNorm);
 
-        var skin = Profile.Instance?.CharacterSkin;
+        var skin = Profile.Instance!.CharacterSkin;
         var material = skin is null ? null : Context.Resources.Load<Material>("Materials/" + skin.material);
         foreach (var part in ballParts)
         {

@@ -48,15 +48,31 @@ public sealed partial class Config : Singleton<Config>
     public int MiniXPromoWidth { get; set; } = 584;
     public int MiniXPromoHeight { get; set; } = 660;
     public int MiniXPromoStartHour { get; set; } = -1;
-
-    /// <summary>A player's first levels start with glass and carry fewer obstacles (<see cref="Tolva.GentleStart"/>).</summary>
-    public bool GentleStart = true;
-
-    /// <summary>A coach teaches a new player to hold and to let go (<see cref="Coach"/>).</summary>
-    public bool CoachEnabled = true;
+    public string MiniXPromoConfigUrl { get; set; } = "";
+    public int MiniXPromoConfigVersion { get; set; }
 
     public bool DefaultMusic = false;
     public bool TestLevel = false;
+
+    // Additions of the desktop build to a player's first session, each with a remote key that switches it off.
+
+    /// <summary>Coins a won level pays; 0 pays none and hides the coin counts.</summary>
+    public int CoinsPerLevel { get; set; } = 55;
+
+    /// <summary>One name for the skins ("TURRET") and unlock counts that name the level whose win unlocks.</summary>
+    public bool AgreeingTexts { get; set; } = true;
+
+    /// <summary>Escape, the gamepad's Start or a lost focus during play opens the pause popup.</summary>
+    public bool PausePopup { get; set; } = true;
+
+    /// <summary>The complete screen without skin news shows what comes next instead of standing empty.</summary>
+    public bool CompleteSummary { get; set; } = true;
+
+    /// <summary>A player's first levels start with glass and carry fewer obstacles (<see cref="Tolva.GentleStart"/>).</summary>
+    public bool GentleStart { get; set; } = true;
+
+    /// <summary>A coach teaches a new player to hold and to let go (<see cref="Coach"/>).</summary>
+    public bool CoachEnabled { get; set; } = true;
 
     /// <summary>Cross-promotion is switched off in this build.</summary>
     public bool MiniXPromoEnabled => false;

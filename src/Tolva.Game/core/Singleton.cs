@@ -37,12 +37,22 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                     state.m_Instance = FindLoaded(EngineContext.Current.World);
                 if (state.m_Instance is null)
                 {
+                    if (GameManagerScene.IsAuthored(typeof(T))) MissingAuthoredManager();
                     var host = SceneObject.CreateSurvivor(typeof(T).FullName + " (Singleton)");
                     state.m_Instance = host.AddComponent<T>();
                 }
                 return state.m_Instance;
             }
         }
+    }
+
+    // Made bare, a manager with authored references would quietly do nothing where it should show
+    // a shield or play a sound: in a test that is a failure, in the game a logged error.
+    private static void MissingAuthoredManager()
+    {
+        var message = $"[Singleton] '{typeof(T).Name}' was asked for before the managers' scene made it; it has no authored references.";
+        if (EngineContext.Current.RethrowExceptions) throw new InvalidOperationException(message);
+        EngineContext.Current.Log.Error(message);
     }
 
     // A manager of a scene that is coming alive counts before its own creation step has run:

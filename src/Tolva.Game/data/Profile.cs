@@ -26,12 +26,20 @@ public sealed class Profile : Singleton<Profile>
 
     public const string SAVE_FILE = "/save.dat";
 
+    /// <summary>Shown once when progress stops reaching the disk; the game keeps trying.</summary>
+    public const string SaveFailedText = "Your progress cannot be saved right now (is the disk full?). The game keeps trying.";
+
+    /// <summary>How often a failed save is tried again while nothing changes.</summary>
+    private const double RetrySeconds = 1.0;
+
     /// <summary>The save file's pass phrase, a build setting.</summary>
     public static string PASSPHASE => GameSettings.Current.SavePassphrase;
 
     public UserData? data;
     private CharacterSkin? characterSkin;
     private bool modifed;
+    private OnceWarning? saveFailure;
+    private double retryAt;
 
     public int Level
     {
@@ -145,17 +153,24 @@ public sealed class Profile : Singleton<Profile>
         UpdateCharacterSkin();
     }
 
-    public void SaveLocal()
+    public void SaveLocal() => TrySave();
+
+    /// <summary>Writes the record; a failure is told once (log and toast) and play goes on.</summary>
+    private bool TrySave()
     {
-        if (data is null) return;
+        if (data is null) return true;
+        saveFailure ??= new OnceWarning(Context.Log);
         try
         {
             AtomicFile.WriteAllText(SavePath, Security.Encrypt(UserDataJson.Write(data), PASSPHASE));
+            saveFailure.Succeeded($"Progress saved again to '{SavePath}'.");
+            return true;
         }
         catch (Exception e)
         {
-            // Whatever went wrong, play goes on; the next change tries again.
-            Context.Log.Warning($"Progress cannot be saved to '{SavePath}': {e.GetType().Name}: {e.Message}");
+            if (saveFailure.Failed($"Progress cannot be saved to '{SavePath}': {e.GetType().Name}: {e.Message}") && !Context.IsQuitting)
+                Toast.makeText(HostActivity.currentActivity, SaveFailedText, Toast.LENGTH_LONG).show();
+            return false;
         }
     }
 
@@ -189,14 +204,21 @@ public sealed class Profile : Singleton<Profile>
     /// <summary>Closing the window in the frame of a change must not lose it.</summary>
     protected override void OnAppQuit()
     {
-        SaveIfModified();
+        if (modifed || saveFailure is { Failing: true })
+        {
+            modifed = false;
+            TrySave();
+        }
         base.OnAppQuit();
     }
 
+    // A change writes at the next frame; a failed write is tried again every second until it succeeds.
     private void SaveIfModified()
     {
-        if (!modifed) return;
+        double now = Context.Clock.RealtimeSinceStartup;
+        bool retryDue = saveFailure is { Failing: true } && now >= retryAt;
+        if (!modifed && !retryDue) return;
         modifed = false;
-        SaveLocal();
+        if (!TrySave()) retryAt = now + RetrySeconds;
     }
 }

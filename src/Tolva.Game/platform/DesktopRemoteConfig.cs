@@ -27,6 +27,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
 {
     public const string CacheFileName = "remote_config_cache.json";
     private const long MaxDocumentBytes = 256 * 1024;
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly RemoteConfigSource _source;
     private readonly EngineContext _context;
@@ -91,7 +92,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
                     _context.Log.Warning($"Remote configuration: '{path}' is larger than {MaxDocumentBytes} bytes; the fetch failed.");
                     return null;
                 }
-                return await System.IO.File.ReadAllTextAsync(path).ConfigureAwait(false);
+                return Decode(await System.IO.File.ReadAllBytesAsync(path).ConfigureAwait(false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -100,10 +101,25 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
             }
         }
         if (_source.Url.Length == 0) return null;
-        var result = await _context.Http.GetTextAsync(_source.Url, _source.Timeout, MaxDocumentBytes).ConfigureAwait(false);
-        if (result.Ok) return result.Value;
+        var result = await _context.Http.GetBytesAsync(_source.Url, _source.Timeout, MaxDocumentBytes).ConfigureAwait(false);
+        if (result.Ok) return Decode(result.Value!);
         _context.Log.Warning($"Remote configuration: fetch from '{_source.Url}' failed: {result.Error}");
         return null;
+    }
+
+    // JSON is UTF-8 whatever the server claims; a byte that is not would be kept as U+FFFD and cached.
+    private string? Decode(byte[] bytes)
+    {
+        try
+        {
+            var text = StrictUtf8.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            _context.Log.Warning("Remote configuration: the document is not UTF-8 text; the fetch failed.");
+            return null;
+        }
     }
 
     /// <summary>The values of a flat JSON object; null (with the reason) when the document is not one.</summary>

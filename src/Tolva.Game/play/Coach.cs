@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tolva.Engine;
 
@@ -143,7 +144,7 @@ public sealed class Coach : Component
             _praise = PraiseTime;
             return Cue.Nice;
         }
-        Analytics.Instance?.LogEvent("coach_learnt", Gameplay.ProfileLevel);
+        Analytics.Instance?.LogEvent(AnalyticsEvents.CoachLearnt, AnalyticsEvents.Level, Gameplay.ProfileLevel.ToString(CultureInfo.InvariantCulture));
         _learnt = LearntTime;
         return Cue.Learnt;
     }

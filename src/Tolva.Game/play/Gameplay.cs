@@ -61,7 +61,7 @@ public sealed partial class Gameplay : Component
     public GameState? State => stateManager.state;
 
     /// <summary>The level number being played: the saved profile's level.</summary>
-    public static int ProfileLevel => Profile.Instance?.Level ?? 1;
+    public static int ProfileLevel => Profile.Instance!.Level;
 
     protected override void OnCreated() => Holder.instance = this;
 
@@ -93,6 +93,11 @@ public sealed partial class Gameplay : Component
         ApplyLaunchOverrides();
 
         Garbage = TowerPool.Instance!.TakeGarbage(Transform);
+        int level = ProfileLevel;
+        // The level plays the same whatever came before it in the run: its own random draws and
+        // physics steps counted from its start.
+        GameRandom.BeginPlayField(level);
+        Context.RestartFixedSteps();
 
         var colors = ColorManager.Instance!;
         colors.RandomColor();
@@ -102,19 +107,18 @@ public sealed partial class Gameplay : Component
         var shapes = ShapeManager.Instance!;
         TowerPool.Instance!.Reserve(RingsKeptAhead(Config.Instance!), shapes.MostSegments);
         var shape = shapes.RandomShape;
-        int level = ProfileLevel;
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
         Level.Init();
         Level.SceneObject.SetActive(true);
 
-        gun?.Init();
+        gun?.Init(this);
         TotalLayer = Level.Layers.Count;
         CameraController.Set(Level.Height + 1);
 
         levelText!.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
         levelProgress?.Begin(level);
-        Analytics.Instance!.LogEvent("level_{0}_start", level);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelStart, level);
         Context.Log.Warning("Start");
     }
 
@@ -169,7 +173,7 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == winState) return;
         Context.Log.Warning("Win");
-        Analytics.Instance!.LogEvent("level_{0}_complete", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelComplete, ProfileLevel);
         levelText?.SceneObject.SetActive(false);
         levelProgress?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
@@ -180,13 +184,13 @@ public sealed partial class Gameplay : Component
     {
         if (stateManager.state == loseState) return;
         Context.Log.Warning("Lose");
-        Analytics.Instance!.LogEvent("level_{0}_failed", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelFailed, ProfileLevel);
         stateManager.ChangeState(loseState);
     }
 
     public void Revive()
     {
-        Analytics.Instance!.LogEvent("level_{0}_revive", ProfileLevel);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.LevelRevive, ProfileLevel);
         Context.Log.Warning("Revive");
         Play();
     }
@@ -214,17 +218,19 @@ public sealed partial class Gameplay : Component
     internal void EnterWin()
     {
         ReleaseTouch();
+        int won = ProfileLevel;
         if (Profile.Instance is { } profile) profile.Level += 1;
         Statistics.Instance!.PlayCount += 1;
+        var reward = LevelReward.Pay(won);
         winEffect?.Play();
         SoundManager.Instance?.PlaySFX("level_completed", 1f);
-        StartRoutine(OpenCompleteLater());
+        StartRoutine(OpenCompleteLater(reward));
     }
 
-    private static IEnumerator OpenCompleteLater()
+    private static IEnumerator OpenCompleteLater(LevelReward reward)
     {
         yield return new WaitRealSeconds(WinScreenDelay);
-        SceneManager.Instance!.OpenScene(SceneID.Complete, null, SceneOpenType.Additive);
+        SceneManager.Instance!.OpenScene(SceneID.Complete, reward, SceneOpenType.Additive);
     }
 
     internal void EnterLose()

@@ -33,7 +33,7 @@ public sealed class GameplayScene : Scene
 
     public override void Init(object? data)
     {
-        nearItem = ShopManager.Instance?.GetNearItem(Profile.Instance?.Level ?? 1);
+        nearItem = ShopManager.Instance!.GetNearItem(Profile.Instance!.Level);
         nearItemSprite = nearItem is null ? null : SpriteOf(nearItem);
         bus = EventManager.Instance!;
         bus.Subscribe(EventType.AvaibleItem, ShowItem);
@@ -56,7 +56,7 @@ public sealed class GameplayScene : Scene
 
     public void ShowItem(object? data)
     {
-        int level = Profile.Instance?.Level ?? 1;
+        int level = Profile.Instance!.Level;
         var item = ShopManager.Instance!.GetNearItem(level);
         if (item is null)
         {
@@ -66,7 +66,7 @@ public sealed class GameplayScene : Scene
         if (showingItem) return;
         showingItem = true;
         avaibleItem = item;
-        avaibleItemText!.Content = Math.Abs(item.levelToUnlock - level).ToString(CultureInfo.InvariantCulture);
+        avaibleItemText!.Content = UnlockTexts.LevelsToWin(item, level).ToString(CultureInfo.InvariantCulture);
         avaibleItemImage!.Sprite = item == nearItem ? nearItemSprite : SpriteOf(item);
         Context.Tweens.AnchorX(avaibleItemRT!, BadgeShownX, BadgeSlideTime);
         SoundManager.Instance?.PlaySFX("new_item", 1f);

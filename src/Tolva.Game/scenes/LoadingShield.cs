@@ -5,9 +5,11 @@ namespace Tolva;
 
 /// <summary>
 /// Covers the whole display while something loads, optionally with a spinning icon. A show that
-/// arrives while the shield is already up starts no second fade, but its completion still runs:
-/// when the running fade ends, or at once when none runs (the screens that rebuild the play field
-/// do that in the completion, so a lost one would strand the player).
+/// arrives while the shield is up or fading in starts no second fade, but its completion still
+/// runs: when the running fade ends, or at once when none runs (the screens that rebuild the play
+/// field do that in the completion, so a lost one would strand the player). A show that arrives
+/// during the fade-out fades the shield back in and runs its completion once it covers again, so
+/// a rebuild never happens in sight.
 /// </summary>
 public sealed class LoadingShield : SceneShield
 {
@@ -29,7 +31,7 @@ public sealed class LoadingShield : SceneShield
 
     public void Show(bool loadingAnimationEnabled, float opacity, System.Action? onComplete)
     {
-        if (SceneObject.ActiveSelf)
+        if (SceneObject.ActiveSelf && !IsFadingOut)
         {
             WhenSettled(onComplete);
             return;

@@ -124,12 +124,8 @@ public sealed partial class SceneManager : Singleton<SceneManager>
 
     // --- immediate operations --------------------------------------------------------------
 
-    /// <summary>Queues the play field and then the home screen over it.</summary>
-    public void LoadMainScene()
-    {
-        OpenScene(SceneID.Gameplay, null, SceneOpenType.Additive);
-        OpenScene(SceneID.Home, null, SceneOpenType.Additive);
-    }
+    /// <summary>Queues the play field; its first state puts the home screen over it, as it does for every level.</summary>
+    public void LoadMainScene() => OpenScene(SceneID.Gameplay, null, SceneOpenType.Additive);
 
     public void ShowLoading(bool loadingAnimationEnabled, float opacity, System.Action? onComplete)
     {
@@ -258,7 +254,13 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             screen = null;
         }
         if (screen is null) { LoadFile(name); return; }
-        if (screen.SceneObject.ActiveSelf) { EndAction(); return; }
+        if (screen.SceneObject.ActiveSelf)
+        {
+            // Harmless, but a caller asking for what is already up usually has the flow wrong.
+            Context.Log.Info($"SceneManager: '{name}' is already open; request ignored.");
+            EndAction();
+            return;
+        }
         screen.SceneObject.SetActive(true);
         OnSceneLoaded(screen);
     }

@@ -16,6 +16,7 @@ public class SceneShield : Component
     public TweenHandle? tween;
 
     private System.Action? waiting;
+    private bool fadingOut;
 
     /// <summary>As the popups' dimmer it starts as transparent black, so a show fades black in to the asked opacity.</summary>
     protected override void OnCreated()
@@ -25,6 +26,9 @@ public class SceneShield : Component
 
     /// <summary>The shield's object is active: shown, or fading.</summary>
     public bool IsShown => SceneObject.ActiveSelf;
+
+    /// <summary>Active but on its way out: it no longer covers what lies beneath.</summary>
+    public bool IsFadingOut => fadingOut && tween is { IsActive: true };
 
     public void Show(float opacity, System.Action? onComplete)
     {
@@ -54,6 +58,7 @@ public class SceneShield : Component
     private void StartFade(float opacity, bool hideAtEnd)
     {
         StopTween();
+        fadingOut = hideAtEnd;
         if (image is null) { Settle(hideAtEnd); return; }
         image.RaycastTarget = !hideAtEnd;
         tween = Context.Tweens.Alpha(image, opacity, FadeTime).OnComplete(() => Settle(hideAtEnd));
@@ -62,6 +67,7 @@ public class SceneShield : Component
     private void Settle(bool hide)
     {
         tween = null;
+        fadingOut = false;
         if (hide) SceneObject.SetActive(false);
         var run = waiting;
         waiting = null;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tolva;
 
 /// <summary>A shop slot for a character skin: owned and worn skins come from the player's profile.</summary>
@@ -11,13 +9,13 @@ public sealed class CharacterShopItemView : ShopItemView
 
     public override void SetActive(string itemId)
     {
-        Analytics.Instance!.LogEvent(string.Format(CultureInfo.InvariantCulture, "character_select_{0}", itemId));
+        Analytics.Instance!.LogEvent(AnalyticsEvents.WithId(AnalyticsEvents.CharacterSelect, itemId));
         Profile.Instance!.CharacterSkinName = itemId;
     }
 
     public override void Collect(string itemId)
     {
-        Analytics.Instance!.LogEvent(string.Format(CultureInfo.InvariantCulture, "character_buy_{0}", itemId));
+        Analytics.Instance!.LogEvent(AnalyticsEvents.WithId(AnalyticsEvents.CharacterBuy, itemId));
         var profile = Profile.Instance!;
         profile.AddCharacterSkin(itemId);
         profile.CharacterSkinName = itemId;

@@ -105,13 +105,13 @@ public class ShopItemView : Component
         Ads.Instance!.ShowRewardedVideo(RewardedPlace, state =>
         {
             if (state != RewardedVideoState.Watched || !IsValid) return;
-            Analytics.Instance!.LogEvent((item is CharacterSkin ? "character_unlock_by_ad_" : "theme_unlock_by_ad_") + item.id);
+            Analytics.Instance!.LogEvent(AnalyticsEvents.WithId(item is CharacterSkin ? AnalyticsEvents.CharacterUnlockByAd : AnalyticsEvents.ThemeUnlockByAd, item.id));
             Collect(item.id);
             Refresh();
         });
     }
 
-    private static int PlayerLevel => Profile.Instance?.Level ?? 1;
+    private static int PlayerLevel => Profile.Instance!.Level;
 
-    private static int Coins => Profile.Instance?.CoinAmount ?? 0;
+    private static int Coins => Profile.Instance!.CoinAmount;
 }

@@ -69,7 +69,30 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>The skin the player's current level has just unlocked.</summary>
     public CharacterSkin? GetNewCharacter() => FirstUnlockingAt(PlayerLevel);
 
-    private static int PlayerLevel => Profile.Instance?.Level ?? 1;
+    /// <summary>The skin that unlocks soonest after <paramref name="level"/> by level; none once all of them are unlocked.</summary>
+    public CharacterSkin? GetComingCharacter(int level)
+    {
+        CharacterSkin? soonest = null;
+        foreach (var skin in CharacterSkins)
+            if (skin.levelToUnlock > level && (soonest is null || skin.levelToUnlock < soonest.levelToUnlock)) soonest = skin;
+        return soonest;
+    }
+
+    /// <summary>The cheapest skin sold for coins that the player does not own yet.</summary>
+    public CharacterSkin? GetCoinGoal()
+    {
+        var profile = Profile.Instance;
+        CharacterSkin? cheapest = null;
+        foreach (var skin in CharacterSkins)
+        {
+            if (skin.levelToUnlock > 0 || skin.price <= 0 || (cheapest is not null && skin.price >= cheapest.price)) continue;
+            if (profile is not null && profile.CharacterSkinOwned(skin.id)) continue;
+            cheapest = skin;
+        }
+        return cheapest;
+    }
+
+    private static int PlayerLevel => Profile.Instance!.Level;
 
     private CharacterSkin? FirstUnlockingAt(int level)
     {

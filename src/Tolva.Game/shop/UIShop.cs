@@ -26,7 +26,7 @@ public sealed class UIShop : Scene
             targetItems[i]!.data = i < skins.Count ? skins[i] : null;
             targetItems[i]!.Refresh();
         }
-        coinsText!.Content = (Profile.Instance?.CoinAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+        coinsText!.Content = (Profile.Instance!.CoinAmount).ToString(CultureInfo.InvariantCulture);
     }
 
     public override void Init(object? data) => Gameplay.Instance?.Pause();

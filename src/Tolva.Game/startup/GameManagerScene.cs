@@ -19,15 +19,18 @@ public static class GameManagerScene
     public const int SplashSortOrder = 300;
 
     /// <summary>A manager of the run and how its object is authored.</summary>
-    public sealed record Manager(Type Type, Action<SceneObject> Build)
+    public sealed record Manager(Type Type, Action<SceneObject> Build, bool Authored = true)
     {
         public static Manager Of<T>(Action<T>? author = null) where T : Component, new() =>
             new(typeof(T), obj =>
             {
                 var manager = obj.AddComponent<T>();
                 author?.Invoke(manager);
-            });
+            }, author is not null);
     }
+
+    /// <summary>Whether this scene gives the manager references that a bare one made on first use would lack.</summary>
+    public static bool IsAuthored(Type type) => Managers.Any(m => m.Authored && m.Type == type);
 
     /// <summary>
     /// Creation and frame order of the managers. Add a manager here and nowhere else; one that

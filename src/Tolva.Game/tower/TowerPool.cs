@@ -15,7 +15,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     private readonly List<KeptStack<Layer>?> _ringsBySegments = new();
     private readonly KeptStack<Fragment> _segments = new();
     private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
-    private readonly List<(Layer ring, float at)> _broken = new(256);
+    private readonly List<(Layer ring, double at)> _broken = new(256);
     private SceneObject _holder = null!;
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
@@ -38,7 +38,10 @@ public sealed class TowerPool : Singleton<TowerPool>
         _lookHolder = new SceneObject("Looks", _holder);
     }
 
-    /// <summary>Builds what is missing for a tower of <paramref name="rings"/> rings of up to <paramref name="segmentsPerRing"/> segments.</summary>
+    /// <summary>
+    /// Builds what is missing for a tower of <paramref name="rings"/> rings of up to
+    /// <paramref name="segmentsPerRing"/> segments and its stage ring.
+    /// </summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
         int madeBefore = RingsMade + SegmentsMade;
@@ -48,7 +51,7 @@ public sealed class TowerPool : Singleton<TowerPool>
             for (int i = 0; i < segmentsPerRing; i++) NewSegment(ring.Transform);
             Keep(ring);
         }
-        while (FreeSegments < rings * segmentsPerRing) Keep(NewSegment(_holder.Transform));
+        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
         // Kept pieces make their components when they first come alive in play; the world makes
         // room for them now, while the level is built.
         if (RingsMade + SegmentsMade > madeBefore) Context.World.ReserveComponents(ComponentsUnder(_holder.Transform));
@@ -131,7 +134,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     public void SwitchOffLater(Layer ring, float seconds)
     {
         ForgetBroken(ring);
-        _broken.Add((ring, Context.Clock.Time + seconds));
+        _broken.Add((ring, Context.Clock.TimeAsDouble + seconds));
     }
 
     /// <summary>Every ring of the tower, its stage ring's segments, the broken rings under <paramref name="garbage"/> and the garbage holder itself.</summary>
@@ -147,7 +150,7 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     protected override void OnUpdate()
     {
-        float now = Context.Clock.Time;
+        double now = Context.Clock.TimeAsDouble;
         for (int i = _broken.Count - 1; i >= 0; i--)
         {
             var (ring, at) = _broken[i];

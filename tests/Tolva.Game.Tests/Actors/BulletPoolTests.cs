@@ -74,9 +74,11 @@ public sealed class BulletPoolTests
         Assert.Equal(Gun.PoolSize, pool.BulletsMade);
         var skins = ShopManager.Instance!.CharacterSkins;
         h.PaintTower(FragmentType.Glass);
-        // A bullet on its second flight: on its first, a new bullet waits a frame for its start.
-        float freshDrop = DropInFiringFrame(h, Gun.PoolSize + 1);
-        Assert.True(freshDrop > 0, $"a bullet is {freshDrop} below the muzzle in the frame it is fired");
+        // A new bullet waits a frame for its start before it falls; on its second flight it falls at once.
+        float firstFlightDrop = DropInFiringFrame(h, 1);
+        float secondFlightDrop = DropInFiringFrame(h, Gun.PoolSize);
+        Assert.Equal(0f, firstFlightDrop);
+        Assert.True(secondFlightDrop > 0, $"a bullet is {secondFlightDrop} below the muzzle in the frame it is fired again");
 
         // Each level is left in another state: bullets falling in a super combo (flames on),
         // bullets bounced off an obstacle (mid-bounce), then a skin change on top.
@@ -127,7 +129,8 @@ public sealed class BulletPoolTests
 
         // They fire and break glass as new bullets do, frame for frame, trails and all.
         h.PaintTower(FragmentType.Glass);
-        Assert.Equal(freshDrop, DropInFiringFrame(h, 1), 4);
+        Assert.Equal(firstFlightDrop, DropInFiringFrame(h, 1));
+        Assert.Equal(secondFlightDrop, DropInFiringFrame(h, Gun.PoolSize), 4);
         var top = h.Level.TopLayer;
         h.Hold();
         h.Host.StepSeconds(0.5f);

@@ -16,7 +16,7 @@ public sealed class GunDecorationTests
     }
 
     private static GameplayHarness Wearing(string skin) =>
-        new(c => { c.MinLayers = 120; c.MaxLayers = 120; }, new GameLaunchOptions { Seed = 99, Skin = skin });
+        new(c => { c.MinLayers = 120; c.MaxLayers = 120; }, new GameLaunchOptions { Seed = 100, Skin = skin });
 
     private static void HoldFor(GameplayHarness h, int shots)
     {

@@ -37,7 +37,16 @@ public sealed class SkinModelTests
         foreach (var skin in ShopManager.Instance!.CharacterSkins)
         {
             var sprite = h.Host.Context.Resources.Load<Sprite>("Sprites/" + skin.image);
-            Assert.True(sprite is not null, $"no picture 'Sprites/{skin.image}' for '{skin.id}'");
+            Assert.True(sprite is not null, $"no picture 'Sprites/{skin.image}' for '{skin.id}' (render it with --render-skins)");
         }
+    }
+
+    [Fact]
+    public void Every_catalogue_skin_has_a_ball_for_the_ball_play_field()
+    {
+        using var h = new GameplayHarness();
+        foreach (var skin in ShopManager.Instance!.CharacterSkins)
+            Assert.True(h.Host.Context.Resources.Load<Template>(skin.ballAsset) is not null,
+                $"no ball model '{skin.ballAsset}' for '{skin.id}': add it to BallModels");
     }
 }

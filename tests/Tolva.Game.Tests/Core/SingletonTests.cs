@@ -56,4 +56,31 @@ public sealed class SingletonTests
         if (quit) Assert.Null(Config.Instance);
         else Assert.Same(config, Config.Instance);
     }
+
+    [Theory]
+    [InlineData(typeof(SceneManager))]
+    [InlineData(typeof(SoundManager))]
+    public void A_manager_with_authored_references_asked_for_before_the_managers_scene_is_an_error(Type manager)
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7 });
+        Func<object?> ask = manager == typeof(SceneManager) ? () => SceneManager.Instance : () => SoundManager.Instance;
+
+        var error = Assert.Throws<InvalidOperationException>(ask);
+        Assert.Contains($"'{manager.Name}' was asked for before the managers' scene made it", error.Message);
+
+        // Once the scene is there, it is the one with its references.
+        host.World.LoadScene(GameStartup.ManagerScene);
+        Assert.NotNull(ask());
+    }
+
+    [Fact]
+    public void Outside_a_test_a_manager_asked_for_too_early_is_made_bare_with_a_logged_error()
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false, LogToConsole = false });
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 7 });
+
+        Assert.NotNull(SceneManager.Instance);
+        Assert.Contains(host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("'SceneManager' was asked for before the managers' scene made it"));
+    }
 }

@@ -1,4 +1,5 @@
 using Tolva.Engine;
+using Tolva.Tests.Support;
 
 namespace Tolva.Tests.Data;
 
@@ -14,6 +15,14 @@ public sealed class DataHost : IDisposable
         Folder = folder ?? NewFolder();
         Host = new HeadlessHost(new EngineOptions { DataFolder = Folder, RethrowExceptions = true, LogToConsole = false, Settings = settings });
         DataContent.Register(Host.Context);
+    }
+
+    /// <summary>The managers as the start-up scene authors them, with analytics that never answer.</summary>
+    public void LoadManagers()
+    {
+        GameManagerScene.Register(Host.Context);
+        SilentServices.Install();
+        Host.World.LoadScene(GameStartup.ManagerScene);
     }
 
     public HeadlessHost Host { get; }

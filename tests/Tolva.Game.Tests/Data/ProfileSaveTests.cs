@@ -245,6 +245,42 @@ public class ProfileSaveTests
     }
 
     [Fact]
+    public void A_save_that_keeps_failing_is_told_once_and_written_as_soon_as_it_can_be()
+    {
+        using var run = new DataHost();
+        Directory.CreateDirectory(run.SavePath); // the save path is taken by a folder
+        var profile = Profile.Instance!;
+        int toasts = 0;
+        bool showing = false;
+        void Play(float seconds)
+        {
+            for (float t = 0; t < seconds; t += run.Host.FrameTime)
+            {
+                run.Host.StepFrame();
+                bool now = ToastView.Shared.Showing;
+                if (now && !showing) toasts++;
+                showing = now;
+            }
+        }
+
+        // Level after level, each change failing again, over many seconds of play.
+        for (int level = 2; level <= 6; level++)
+        {
+            profile.Level = level;
+            Play(2.5f);
+        }
+
+        Assert.Equal(1, toasts);
+        Assert.Contains("saved", ToastView.Shared.Text);
+        Assert.Single(run.Host.Log.Recent, l => l.Level >= Engine.LogLevel.Warning && l.Message.Contains("cannot be saved"));
+        // The place comes free: the progress is written without waiting for another change.
+        Directory.Delete(run.SavePath);
+        Play(1.5f);
+        Assert.Contains("\"level\":6", run.ReadSave());
+        Assert.Contains(run.Host.Log.Recent, l => l.Message.Contains("saved again"));
+    }
+
+    [Fact]
     public void A_save_that_breaks_off_midway_leaves_the_previous_progress_readable()
     {
         using var run = new DataHost();

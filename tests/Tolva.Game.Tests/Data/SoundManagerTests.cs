@@ -14,6 +14,7 @@ public class SoundManagerTests : IDisposable
     public SoundManagerTests()
     {
         _run.Host.Context.Audio.Output = _device;
+        _run.LoadManagers();
         _sound = SoundManager.Instance!;
         _sound.sfxAS!.Volume = EffectsVolume;
         _sound.musicAS!.Volume = MusicVolume;

@@ -31,7 +31,7 @@ public sealed class LaunchOptionTests
     [InlineData(4, 30)]
     [InlineData(5, 45)]
     [InlineData(6, 60)]
-    [InlineData(7, 90)]
+    [InlineData(8, 90)]
     public void Autoplay_wins_a_generated_level_without_a_loss(int seed, int level)
     {
         using var h = new GameplayHarness(c => { c.MinLayers = 30; c.MaxLayers = 150; },

@@ -20,10 +20,10 @@ public sealed class CompleteScreenTests
     [InlineData(new[] { 5 }, "new", "skin_frost")]
     [InlineData(new[] { 5, 6 }, "next", "skin_ember")]
     [InlineData(new[] { 6, 5 }, "next", "skin_frost")]
-    [InlineData(new[] { 7 }, "none", null)]
+    [InlineData(new[] { 7 }, "summary", null)]
     [InlineData(new[] { 4 }, "none", null)]
     [InlineData(new int[0], "none", null)]
-    public void Above_its_buttons_it_shows_the_next_skin_else_the_new_one_else_nothing(int[] unlockLevels, string shows, string? skin)
+    public void Above_its_buttons_it_shows_the_next_skin_else_the_new_one_else_what_comes_next(int[] unlockLevels, string shows, string? skin)
     {
         var (rig, complete) = WinLevelFour(unlockLevels);
         using (rig)
@@ -31,6 +31,7 @@ public sealed class CompleteScreenTests
             Assert.Equal("LEVEL 4", complete.levelText!.Content);
             Assert.Equal(shows == "next", complete.nextBall!.ActiveSelf);
             Assert.Equal(shows == "new", complete.newBall!.ActiveSelf);
+            Assert.Equal(shows == "summary", complete.summary!.SceneObject.ActiveSelf);
             Assert.Equal(shows == "none" ? UIComplete.AloneHeight : UIComplete.BelowPanelHeight, complete.completeRT!.AnchoredPosition.Y);
             // Cross-promotion is off in this build, so the promotion box never stands in.
             Assert.False(complete.miniXPromoView!.SceneObject.ActiveSelf);
@@ -42,8 +43,38 @@ public sealed class CompleteScreenTests
                 Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/" + skin), picture.Sprite);
             }
             if (shows == "next")
-                Assert.Equal("COMPLETE LEVEL 6 TO UNLOCK", complete.nextBallText!.Content);
+                Assert.Equal("COMPLETE LEVEL 5 TO UNLOCK", complete.nextBallText!.Content);
         }
+    }
+
+    [Theory]
+    [InlineData(300, "355 / 750", 355f / 750)]
+    [InlineData(700, "BUY IT IN THE SHOP", 1f)]
+    public void Without_skin_news_it_shows_the_coming_turret_and_the_balance_towards_the_cheapest_priced_one(int coins, string progress, float share)
+    {
+        // The real catalogue: after level 10 the next turret by level is frost at 15, the cheapest for coins golden at 750.
+        using var rig = new PlayFlowRig(level: 10, tune: c => { Short(c); c.GamesForRating = 1000; c.CoinsPerLevel = 55; });
+        Profile.Instance!.CoinAmount = coins;
+        var complete = rig.Win();
+        var summary = complete.summary!;
+        Assert.True(summary.SceneObject.ActiveInHierarchy);
+        Assert.Equal(UIComplete.BelowPanelHeight, complete.completeRT!.AnchoredPosition.Y);
+        Assert.Equal("COMPLETE LEVEL 14 TO UNLOCK", summary.levelText!.Content);
+        Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), summary.levelImage!.Sprite);
+        Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_golden"), summary.coinImage!.Sprite);
+
+        rig.Host.StepSeconds(UIComplete.CountTime + 0.5f);
+        Assert.Equal(progress, summary.coinText!.Content);
+        Assert.Equal(summary.coinBarWidth * share, summary.coinBar!.SizeDelta.X, 1);
+    }
+
+    [Fact]
+    public void With_the_summary_switched_off_the_plain_screen_is_its_buttons_alone()
+    {
+        using var rig = new PlayFlowRig(level: 10, tune: c => { Short(c); c.GamesForRating = 1000; c.CompleteSummary = false; });
+        var complete = rig.Win();
+        Assert.False(complete.summary!.SceneObject.ActiveSelf);
+        Assert.Equal(UIComplete.AloneHeight, complete.completeRT!.AnchoredPosition.Y);
     }
 
     [Fact]

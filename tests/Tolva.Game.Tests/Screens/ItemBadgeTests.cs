@@ -80,9 +80,9 @@ public sealed class ItemBadgeTests
     }
 
     [Theory]
-    [InlineData(5, 7, "Only 2 more stages to unlock")]
-    [InlineData(5, 6, "Only 1 more stage to unlock")]
-    [InlineData(10, 13, "Only 3 more stages to unlock")]
+    [InlineData(5, 7, "Only 2 more levels to unlock")]
+    [InlineData(5, 6, "Only 1 more level to unlock")]
+    [InlineData(10, 13, "Only 3 more levels to unlock")]
     public void Tapping_the_badge_pauses_the_level_and_tells_the_stages_left(int level, int unlock, string stages)
     {
         var (rig, _, overlay) = Play(level, unlock);
@@ -94,8 +94,8 @@ public sealed class ItemBadgeTests
             Assert.IsType<PauseState>(rig.Gameplay.State);
             var popup = rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup);
             Assert.Equal(stages, popup.text!.Content);
-            Assert.Equal("UNLOCK NEW CHARACTER", popup.label!.Content);
-            Assert.Equal("MORE CHARACTERS", popup.moreText!.Content);
+            Assert.Equal("UNLOCK NEW TURRET", popup.label!.Content);
+            Assert.Equal("MORE TURRETS", popup.moreText!.Content);
             Assert.NotNull(popup.itemImage!.Sprite);
             Assert.Same(rig.Host.Context.Resources.Load<Sprite>("Sprites/skin_frost"), popup.itemImage!.Sprite);
 

@@ -66,8 +66,7 @@ public sealed class PlayFlowRig : IDisposable
         (T)(Manager.GetLoadedScene(id) ?? throw new InvalidOperationException($"'{id}' is not loaded."));
 
     /// <summary>Steps until no request is running or waiting.</summary>
-    public void Settle(int maxFrames = 600) =>
-        Host.StepUntil(() => !Manager.IsBusy && Manager.PendingRequests == 0, maxFrames, "the screen queue emptied");
+    public void Settle(int maxFrames = 600) => ScreenRig.SettleQueue(Host, Manager, maxFrames);
 
     /// <summary>The first obstacle hit ends the run; steps until the revive screen is up.</summary>
     public UIRevive Lose()

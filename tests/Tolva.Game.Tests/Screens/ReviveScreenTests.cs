@@ -122,6 +122,33 @@ public sealed class ReviveScreenTests
     }
 
     [Theory]
+    [InlineData("close button", 0.1f)]
+    [InlineData("close button", 0.45f)]
+    [InlineData("countdown's end", 0f)]
+    public void Declining_just_after_a_video_failed_to_show_rebuilds_behind_the_full_shield(string how, float after)
+    {
+        using var rig = new PlayFlowRig(ads: new HouseAdOptions { Seed = 7, FailShow = true });
+        var lost = rig.Gameplay;
+        var revive = rig.Lose();
+        int builds = rig.PlayFieldBuilds;
+        // Tapped with a sliver of the countdown left, the countdown ends while the shield fades out.
+        rig.Host.StepSeconds(how == "close button" ? 1 : revive.time - 0.2f);
+
+        rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "WatchButton"));
+        rig.Host.StepUntil(() => PlayFlowRig.Logged("ad_rw_show_failed"), 60, "the video failed to show");
+        rig.Host.StepSeconds(after);
+        Assert.True(rig.Manager.loadingShield!.IsShown, "the shield is still fading out");
+        if (how == "close button") rig.Host.TapOn(PlayFlowRig.ButtonOf(revive, "CloseButton"));
+
+        rig.WaitForNewPlayField(lost);
+        Assert.Equal(builds + 1, rig.PlayFieldBuilds);
+        Assert.Equal(1f, rig.ShieldAlphaAtRebuilds[^1], 3);
+        rig.Host.StepSeconds(2);
+        Assert.Equal(builds + 1, rig.PlayFieldBuilds);
+        Assert.False(rig.Manager.loadingShield.IsShown);
+    }
+
+    [Theory]
     [InlineData("its close button")]
     [InlineData("the back key")]
     public void A_video_watched_to_the_end_continues_the_same_tower(string closedWith)

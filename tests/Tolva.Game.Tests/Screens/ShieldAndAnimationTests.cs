@@ -110,8 +110,8 @@ public sealed class ShieldAndAnimationTests
     [Theory]
     [InlineData(ShieldAt.FadingIn, 0.3f)]
     [InlineData(ShieldAt.Up, 0f)]
-    [InlineData(ShieldAt.FadingOut, 0.3f)]
-    public void A_loading_show_while_the_shield_is_active_still_runs_its_completion_once(ShieldAt state, float runsAfter)
+    [InlineData(ShieldAt.FadingOut, 0.5f)]
+    public void A_loading_show_while_the_shield_is_active_runs_its_completion_once_the_shield_covers(ShieldAt state, float runsAfter)
     {
         using var rig = new ScreenRig();
         var shield = rig.LoadingShield;
@@ -125,9 +125,11 @@ public sealed class ShieldAndAnimationTests
         float alpha = shield.image!.Color.A;
 
         int runs = 0;
-        rig.Manager.ShowLoading(false, 1f, () => runs++);
+        float alphaAtRun = -1;
+        rig.Manager.ShowLoading(false, 1f, () => { runs++; alphaAtRun = shield.image.Color.A; });
 
-        // No second fade: the shield goes on as it was, and the completion waits for its fade to end.
+        // Up or fading in, the shield goes on as it was and the completion waits for its fade to
+        // end; fading out, it fades back in to the asked opacity and the completion waits for that.
         Assert.Equal(runsAfter == 0 ? 1 : 0, runs);
         rig.Host.StepSeconds(runsAfter - 0.05f);
         Assert.Equal(runsAfter == 0 ? 1 : 0, runs);
@@ -135,8 +137,10 @@ public sealed class ShieldAndAnimationTests
         Assert.Equal(1, runs);
         rig.Host.StepSeconds(1f);
         Assert.Equal(1, runs);
+        Assert.True(shield.IsShown);
         if (state == ShieldAt.Up) Assert.Equal(alpha, shield.image.Color.A);
-        Assert.Equal(state != ShieldAt.FadingOut, shield.IsShown);
+        Assert.Equal(state == ShieldAt.FadingOut ? 1f : 0.7f, alphaAtRun, 3);
+        Assert.True(shield.image.RaycastTarget, "a covering shield takes the taps");
     }
 
     [Fact]

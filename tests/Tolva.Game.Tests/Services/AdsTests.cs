@@ -15,6 +15,7 @@ public sealed class AdsTests : IDisposable
         HouseAdService? service = null;
         _h = new ServicesHarness(content: false, sdks: s => s.AdMediation = service = new HouseAdService(options, EngineContext));
         _service = service!;
+        _h.LoadManagers();
         // The remote defaults of the pacing values.
         var config = Config.Instance!;
         config.InterstitialCappingTime = 60;

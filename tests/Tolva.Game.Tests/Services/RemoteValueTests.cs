@@ -131,4 +131,29 @@ public sealed class RemoteValueTests
         Assert.Equal(90, sdk.GetValue("min_layers").LongValue);
         Assert.Contains("\"min_layers\": 90", File.ReadAllText(Path.Combine(h.DataFolder, DesktopRemoteConfig.CacheFileName)));
     }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("address")]
+    public async Task A_document_that_is_not_utf8_is_a_failed_fetch_and_is_not_cached(string from)
+    {
+        var (h, sdk) = Fetched("""{"min_layers": 90}""");
+        using var _ = h;
+        // Sound JSON around a byte that no UTF-8 text holds: read loosely it becomes U+FFFD and passes.
+        byte[] document = [.. "{\"min_layers\": 91, \"level_design\": \"a"u8, 0xFF, .. "\"}"u8];
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, document, "application/json"));
+        File.WriteAllBytes(Path.Combine(h.DataFolder, "remote.json"), document);
+        var source = from == "file" ? new RemoteConfigSource { File = "remote.json" } : new RemoteConfigSource { Url = server.Url("config") };
+        var cache = Path.Combine(h.DataFolder, DesktopRemoteConfig.CacheFileName);
+        var cached = File.ReadAllText(cache);
+        var fresh = new DesktopRemoteConfig(source, h.Host.Context);
+        var fetch = fresh.FetchAsync();
+        h.Host.StepUntilReal(() => fetch.IsCompleted, "the fetch");
+
+        Assert.False(await fetch);
+        Assert.False(fresh.Activate());
+        Assert.Equal(90, fresh.GetValue("min_layers").LongValue);
+        Assert.Equal(cached, File.ReadAllText(cache));
+        Assert.Contains(h.Host.Log.Recent, l => l.Level == Engine.LogLevel.Warning && l.Message.Contains("UTF-8"));
+    }
 }

@@ -57,6 +57,21 @@ public sealed class StartupTests
         Assert.Equal(60, h.Host.Context.Clock.TargetFrameRate);
     }
 
+    [Fact]
+    public void The_start_up_asks_for_each_screen_once_and_ends_on_home_over_the_play_field()
+    {
+        using var h = new ServicesHarness();
+        var loads = new List<string>();
+        h.Host.World.SceneLoaded += s => loads.Add(s.Name);
+
+        h.StartAndWaitForPlay();
+        ScreenRig.SettleQueue(h.Host, SceneManager.Instance!, 600);
+
+        Assert.Equal([SceneID.Gameplay, SceneID.Home], SceneManager.Instance!.VisibleScenes.Select(s => s.id));
+        Assert.Equal(loads.Distinct(), loads);
+        Assert.DoesNotContain(h.Host.Log.Recent, l => l.Message.Contains("request ignored"));
+    }
+
     [Theory]
     [InlineData("80")]
     [InlineData("4294967376")] // 2^32 + 80: only the low 32 bits are kept
@@ -183,17 +198,18 @@ public sealed class PlayedLevelAnalyticsTests
         h.Host.TouchUp();
 
         var analytics = h.Lines(ServiceSdks.AnalyticsFile);
-        Assert.Equal(["collection_enabled", "user_property", "user_id", "user_property", "user_property", "user_property", "user_property", "event", "event"],
+        Assert.Equal(["collection_enabled", "user_property", "user_id", "user_property", "user_property", "user_property", "user_property", "event", "event", "event"],
             analytics.Select(l => l.GetProperty("kind").GetString()));
-        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.AnalyticsFile));
-        Assert.False(analytics[^1].TryGetProperty("parameters", out _));
+        Assert.Equal(["level_1_start", "level_1_complete", AnalyticsEvents.CoinsEarned], h.EventNames(ServiceSdks.AnalyticsFile));
+        Assert.False(analytics[^2].TryGetProperty("parameters", out _));
+        Assert.Equal("55", analytics[^1].GetProperty("parameters").GetProperty(AnalyticsEvents.Amount).GetString());
         Assert.Equal(DeviceIdentity.UniqueIdentifier, analytics[2].GetProperty("value").GetString());
         Assert.True(Guid.TryParse(DeviceIdentity.UniqueIdentifier, out _));
         Assert.Equal(DeviceIdentity.UniqueIdentifier, File.ReadAllText(Path.Combine(h.DataFolder, "device_id")));
 
         // The start waited for the social SDK and carries the value 1; the win went straight to it, without one.
         var socialLines = h.Lines(ServiceSdks.SocialAnalyticsFile);
-        Assert.Equal(["level_1_start", "level_1_complete"], h.EventNames(ServiceSdks.SocialAnalyticsFile));
+        Assert.Equal(["level_1_start", "level_1_complete", AnalyticsEvents.CoinsEarned], h.EventNames(ServiceSdks.SocialAnalyticsFile));
         Assert.Equal(1.0, socialLines[0].GetProperty("value").GetDouble());
         Assert.False(socialLines[1].TryGetProperty("value", out _));
     }

@@ -53,8 +53,17 @@ public sealed class ScreenRig : IDisposable
         (T)(Manager.GetLoadedScene(id) ?? throw new InvalidOperationException($"'{id}' is not loaded."));
 
     /// <summary>Steps until no request is running or waiting.</summary>
-    public void Settle(int maxFrames = 240) =>
-        Host.StepUntil(() => !Manager.IsBusy && Manager.PendingRequests == 0, maxFrames, "the screen queue emptied");
+    public void Settle(int maxFrames = 240) => SettleQueue(Host, Manager, maxFrames);
+
+    /// <summary>
+    /// Steps until the screen queue is empty on two frames running: a scene that has just come
+    /// alive makes its own requests on its first frame (the play field puts the home screen up).
+    /// </summary>
+    public static void SettleQueue(HeadlessHost host, SceneManager manager, int maxFrames)
+    {
+        int idle = 0;
+        host.StepUntil(() => (idle = !manager.IsBusy && manager.PendingRequests == 0 ? idle + 1 : 0) >= 2, maxFrames, "the screen queue emptied");
+    }
 
     public SceneID[] Scenes => Manager.VisibleScenes.Select(s => s.id).ToArray();
     public SceneID[] Popups => Manager.VisiblePopups.Select(s => s.id).ToArray();

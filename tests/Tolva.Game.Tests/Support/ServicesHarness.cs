@@ -36,6 +36,13 @@ public sealed class ServicesHarness : IDisposable
     public string DataFolder => Host.Context.DataFolder;
     public Config Config => Config.Instance!;
 
+    /// <summary>The managers alone, with analytics that never answer, so the start-up goes no further.</summary>
+    public void LoadManagers()
+    {
+        SilentServices.Install();
+        Host.World.LoadScene(GameStartup.ManagerScene);
+    }
+
     /// <summary>Loads the first scene: the start-up begins.</summary>
     public void Start() => GameStartup.Launch(Host.Context);
 

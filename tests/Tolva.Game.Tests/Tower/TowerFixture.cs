@@ -1,4 +1,5 @@
 using Tolva.Engine;
+using Tolva.Tests.Support;
 
 namespace Tolva.Tests.Tower;
 
@@ -10,6 +11,8 @@ public sealed class TowerHost : IDisposable
     {
         Host = new HeadlessHost();
         GameStartup.Register(Host.Context, new GameLaunchOptions { Seed = seed });
+        SilentServices.Install();
+        Host.World.LoadScene(GameStartup.ManagerScene);
     }
 
     public HeadlessHost Host { get; }

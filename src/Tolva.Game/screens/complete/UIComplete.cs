@@ -7,8 +7,10 @@ namespace Tolva;
 /// <summary>
 /// Shown after a won level. Above its buttons it shows, in this order of precedence, the skin
 /// the next level unlocks, the skin just unlocked (with a button to wear it now), or a
-/// cross-promotion video; with none of them the buttons move up into the middle. Leaving it
-/// offers an interstitial and rebuilds the play field for the next level behind the loading shield.
+/// cross-promotion video; with none of them it sums up what comes next (the next turret by level,
+/// the next one for coins), or, with that switched off, the buttons move up into the middle.
+/// Under the buttons the coins the level paid are counted onto the balance. Leaving it offers an
+/// interstitial and rebuilds the play field for the next level behind the loading shield.
 /// </summary>
 public sealed class UIComplete : Scene
 {
@@ -18,6 +20,8 @@ public sealed class UIComplete : Scene
     public const float ShineTurnTime = 4f;
 
     public const float FadeTime = 0.25f;
+    /// <summary>The balance counts up once the screen is in, over this long.</summary>
+    public const float CountTime = 0.9f;
 
     // Authored references.
     [Authored] public CanvasGroup? canvasGroup;
@@ -30,18 +34,28 @@ public sealed class UIComplete : Scene
     [Authored] public RectTransform? completeRT;
     [Authored] public RectTransform? shineRT;
     [Authored] public MiniXPromoView? miniXPromoView;
+    [Authored] public SceneObject? coinsPlate;
+    [Authored] public Text? coinsText;
+    [Authored] public Text? earnedText;
+    [Authored] public CompleteSummary? summary;
 
     public CharacterSkin? nextBallSkin;
     public CharacterSkin? newBallSkin;
 
     private TweenHandle? shineSpin;
+    private TweenHandle? countUp;
     // Leaving is under way: a second tap must not rebuild the play field twice.
     private bool leaving;
+
+    /// <summary>What the won level paid, handed over by the win; none when opened otherwise.</summary>
+    public LevelReward? reward;
 
     public override void Init(object? data)
     {
         leaving = false;
-        int level = Profile.Instance?.Level ?? 1;
+        reward = data as LevelReward;
+        ShowCoins();
+        int level = Profile.Instance!.Level;
         levelText!.Content = "LEVEL " + (level - 1).ToString(CultureInfo.InvariantCulture);
 
         var shop = ShopManager.Instance!;
@@ -50,13 +64,14 @@ public sealed class UIComplete : Scene
 
         nextBall!.SetActive(false);
         newBall!.SetActive(false);
+        summary!.Hide();
         PlaceButtons(AloneHeight);
 
         if (nextBallSkin is { } next)
         {
             nextBall.SetActive(true);
             nextBallImage!.Sprite = SkinPicture(next);
-            nextBallText!.Content = "COMPLETE LEVEL " + next.levelToUnlock.ToString(CultureInfo.InvariantCulture) + " TO UNLOCK";
+            nextBallText!.Content = UnlockTexts.Teaser(next);
             PlaceButtons(BelowPanelHeight);
         }
         else if (newBallSkin is { } unlocked)
@@ -73,15 +88,42 @@ public sealed class UIComplete : Scene
         else
         {
             miniXPromoView.SceneObject.SetActive(false);
+            if (Config.Instance!.CompleteSummary && summary!.Show(level, reward)) PlaceButtons(BelowPanelHeight);
         }
+    }
+
+    /// <summary>The coins the level paid, counted onto the balance once the screen is in.</summary>
+    private void ShowCoins()
+    {
+        countUp?.Kill();
+        bool paid = reward is { Coins: > 0 };
+        coinsPlate!.SetActive(paid);
+        if (!paid) return;
+        var paidReward = reward!;
+        earnedText!.Content = "+" + paidReward.Coins.ToString(CultureInfo.InvariantCulture);
+        coinsText!.Content = paidReward.BalanceBefore.ToString(CultureInfo.InvariantCulture);
+        countUp = Context.Tweens.Float(paidReward.BalanceBefore, paidReward.BalanceAfter, CountTime, ShowBalance, SceneObject)
+            .SetEase(Ease.Linear)
+            .SetDelay(FadeTime + 0.15f);
+    }
+
+    private void ShowBalance(float balance)
+    {
+        int shown = (int)MathF.Round(balance);
+        coinsText!.Content = shown.ToString(CultureInfo.InvariantCulture);
+        summary!.ShowBalance(shown);
     }
 
     private Sprite? SkinPicture(ShopItemData item) => Context.Resources.Load<Sprite>("Sprites/" + item.image);
 
     private void PlaceButtons(float height) => completeRT!.AnchoredPosition = new Vector2(completeRT.AnchoredPosition.X, height);
 
-    // The rays turn only while the screen is up, not while it waits in the pool.
-    protected override void OnDisabled() => shineSpin?.Kill();
+    // The rays turn and the balance counts only while the screen is up, not while it waits in the pool.
+    protected override void OnDisabled()
+    {
+        shineSpin?.Kill();
+        countUp?.Kill();
+    }
 
     // A reused screen keeps one spin: the one of an earlier showing is stopped first.
     private void SpinShine()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -24,6 +25,11 @@ public static class HomeScreen
         level.OutlineColor = new Color(0, 0, 0, 0.3f);
         level.BestFit = false;
         home.levelText = level;
+
+        var coins = ScreenKit.Panel(root, new Slot(Vector2.Zero, new Vector2(40, 270), new Vector2(280, 112)), ScreenStyle.Plate, 56, name: "Coins");
+        ScreenKit.Picture(coins.SceneObject, Slot.Center(-82, 0, 76, 76), InterfaceIcons.Load(InterfaceIcons.Coin), ScreenStyle.Primary, "CoinIcon");
+        home.coinsText = ScreenKit.Label(coins.SceneObject, Slot.Center(36, 0, 170, 84), "0", ScreenStyle.LabelSize, ScreenStyle.Paper, name: "CoinsText");
+        home.coinsPlate = coins.SceneObject;
 
         // The top rings stay in sight between the turret and the badge.
         var badge = ScreenKit.Panel(root, Slot.Top(1170, 680, 210), ScreenStyle.Plate, 105, name: "TitleBadge");

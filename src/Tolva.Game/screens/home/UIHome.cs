@@ -20,6 +20,9 @@ public sealed class UIHome : Scene
     [Authored] public RectTransform? rateButton;
     [Authored] public CanvasGroup? canvasGroup;
     [Authored] public Text? levelText;
+    /// <summary>The coin balance in the corner, hidden while the game pays no coins and none are saved.</summary>
+    [Authored] public SceneObject? coinsPlate;
+    [Authored] public Text? coinsText;
 
     /// <summary>Still waiting for the touch that closes the screen.</summary>
     public bool active = true;
@@ -31,7 +34,10 @@ public sealed class UIHome : Scene
         sfxToggle?.Set(preferences.SfxOn);
         vibrateToggle?.Set(preferences.VibrationOn);
         if (canvasGroup is not null) canvasGroup.Alpha = 0;
-        if (levelText is not null) levelText.Content = "LEVEL " + (Profile.Instance?.Level ?? 1).ToString(CultureInfo.InvariantCulture);
+        if (levelText is not null) levelText.Content = "LEVEL " + Profile.Instance!.Level.ToString(CultureInfo.InvariantCulture);
+        int coins = Profile.Instance!.CoinAmount;
+        coinsPlate?.SetActive(coins > 0 || Config.Instance!.CoinsPerLevel > 0);
+        if (coinsText is not null) coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnUpdate()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -23,13 +22,10 @@ public sealed class ShowItemPopup : Popup
         if (data is null) return;
         item = (ShopItemData)data;
         itemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
-        int stages = Math.Abs(item.levelToUnlock - (Profile.Instance?.Level ?? 1));
-        text!.Content = stages < 2
-            ? "Only 1 more stage to unlock"
-            : "Only " + stages.ToString(CultureInfo.InvariantCulture) + " more stages to unlock";
+        text!.Content = UnlockTexts.ToGo(UnlockTexts.LevelsToWin(item, Profile.Instance!.Level));
         bool character = item.GetType() == typeof(CharacterSkin);
-        label!.Content = character ? "UNLOCK NEW CHARACTER" : "UNLOCK NEW THEME";
-        moreText!.Content = character ? "MORE CHARACTERS" : "MORE THEMES";
+        label!.Content = UnlockTexts.RevealTitle(character);
+        moreText!.Content = UnlockTexts.RevealMore(character);
     }
 
     public void Close()

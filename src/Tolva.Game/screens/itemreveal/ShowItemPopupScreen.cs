@@ -16,7 +16,7 @@ public static class ShowItemPopupScreen
 
     private static void Build(LoadedScene scene)
     {
-        var root = ScreenKit.PopupCard<ShowItemPopup>(Name, "UNLOCK NEW CHARACTER", CardSize, out var popup, out var card);
+        var root = ScreenKit.PopupCard<ShowItemPopup>(Name, UnlockTexts.RevealTitle(character: true), CardSize, out var popup, out var card);
         var cardObject = card.SceneObject;
         // Going on from the reveal is closing it.
         popup.mainButton = ScreenKit.CloseButton(card, popup.Close);
@@ -24,7 +24,7 @@ public static class ShowItemPopupScreen
         ScreenKit.Picture(cardObject, Slot.Top(230, 520, 520), PlayFlowArt.Load(PlayFlowArt.Disc), ScreenStyle.Secondary.WithAlpha(0.12f), "Halo");
         popup.itemImage = ScreenKit.Picture(cardObject, Slot.Top(270, 440, 440), null, name: "Picture");
         popup.text = ScreenKit.Label(cardObject, Slot.Top(790, 800, 120), "", ScreenStyle.LabelSize, ScreenStyle.Ink, name: "Stages");
-        var more = ScreenKit.RoundButton(cardObject, Slot.Top(950, 700, 170), "MORE CHARACTERS", ScreenStyle.Secondary, popup.More);
+        var more = ScreenKit.RoundButton(cardObject, Slot.Top(950, 700, 170), UnlockTexts.RevealMore(character: true), ScreenStyle.Secondary, popup.More);
         more.SceneObject.Name = "MoreButton";
 
         popup.label = cardObject.Transform.Find("Title")!.SceneObject.GetComponent<Text>();

@@ -19,6 +19,8 @@ public static class PlayFlowArt
     public const string Rays = "Sprites/UI/Rays";
     /// <summary>A padlock, for a skin that is not yet unlocked.</summary>
     public const string Lock = "Sprites/UI/Lock";
+    /// <summary>Opaque at the top, clear at the bottom: darkens what stands behind a screen's title.</summary>
+    public const string Shade = "Sprites/UI/Shade";
     /// <summary>A hand pointing up with its index finger, the finger that holds the screen.</summary>
     public const string Hand = "Sprites/UI/Hand";
     /// <summary>A thin ring, spread and faded under a fingertip to show a touch.</summary>
@@ -34,6 +36,7 @@ public static class PlayFlowArt
         resources.Register(Disc, () => Paint("Disc", Size, p => p.Length() - 0.98f));
         resources.Register(Rays, PaintRays);
         resources.Register(Lock, () => Paint("Lock", 128, Padlock));
+        resources.Register(Shade, PaintShade);
         resources.Register(Hand, () => Paint("Hand", Size, PointingHand));
         resources.Register(Ripple, () => Paint("Ripple", 128, p => MathF.Abs(p.Length() - 0.84f) - 0.07f));
     }
@@ -61,6 +64,22 @@ public static class PlayFlowArt
         float legs = Union(Box(p, new Vector2(-0.4f, -0.1f), new Vector2(0.12f, 0.2f)), Box(p, new Vector2(0.4f, -0.1f), new Vector2(0.12f, 0.2f)));
         float keyhole = Union(Circle(p, new Vector2(0, 0.22f), 0.13f), Box(p, new Vector2(0, 0.42f), new Vector2(0.05f, 0.16f)));
         return Cut(Union(body, Union(shackle, legs)), keyhole);
+    }
+
+    /// <summary>A vertical ramp, full for its top third, then easing out to nothing.</summary>
+    private static Sprite PaintShade()
+    {
+        const int height = 256;
+        var pixels = new byte[4 * height];
+        for (int y = 0; y < height; y++)
+        {
+            float t = Math.Clamp((y / (height - 1f) - 0.35f) / 0.65f, 0, 1);
+            float alpha = 1 - t * t * (3 - 2 * t);
+            int i = y * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(alpha * 255 + 0.5f);
+        }
+        return new Sprite("Shade", Texture.FromPixels("Shade", 1, height, pixels));
     }
 
     /// <summary>Wedges of light with soft edges, bright at the centre and gone at the rim.</summary>

@@ -47,7 +47,7 @@ public sealed class UIRate : Popup
 
     public void Rate()
     {
-        Analytics.Instance!.LogEvent("rate_{0}", count);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.Rate, count);
         closeButton!.SceneObject.SetActive(false);
         rateButton!.SetClickable(false);
         rateButton!.SceneObject.SetActive(false);

@@ -61,7 +61,7 @@ public sealed class Ads : Singleton<Ads>
 
     private static void Log(string name) => Analytics.Instance!.LogEvent(name);
 
-    private void LogWithPlace(string name) => Analytics.Instance!.LogEvent(name, "place", rewardedVideoTriggerPlace ?? "");
+    private void LogWithPlace(string name) => Analytics.Instance!.LogEvent(name, AnalyticsEvents.Place, rewardedVideoTriggerPlace ?? "");
 
     public void Init(string appKey)
     {
@@ -128,7 +128,7 @@ public sealed class Ads : Singleton<Ads>
     public void ShowInterstitial()
     {
         if (!CanShowInterstitial) return;
-        Log("ad_fs_requested");
+        Log(AnalyticsEvents.InterstitialRequested);
         if (sdk!.IsInterstitialReady())
         {
             showingInterstitial = false;
@@ -137,9 +137,9 @@ public sealed class Ads : Singleton<Ads>
         }
         Log(interstitialState switch
         {
-            InterstitialState.Available => "ad_fs_ready",
-            InterstitialState.LoadFailed => "ad_fs_load_failed",
-            _ => "ad_fs_not_ready",
+            InterstitialState.Available => AnalyticsEvents.InterstitialReady,
+            InterstitialState.LoadFailed => AnalyticsEvents.InterstitialLoadFailed,
+            _ => AnalyticsEvents.InterstitialNotReady,
         });
         LoadInterstitial(true);
     }
@@ -154,7 +154,7 @@ public sealed class Ads : Singleton<Ads>
 
     public void ShowRewardedVideo(string place, Action<RewardedVideoState> callback)
     {
-        Analytics.Instance!.LogEvent("ad_rw_clicked", "place", place);
+        Analytics.Instance!.LogEvent(AnalyticsEvents.RewardedClicked, AnalyticsEvents.Place, place);
         if (rewardedVideoCallback is not null)
         {
             // Refused: the pending request keeps its place for the events of its own video.
@@ -164,7 +164,7 @@ public sealed class Ads : Singleton<Ads>
         rewardedVideoTriggerPlace = place;
         if (!RewardedVideoReady && !SubstituteReady)
         {
-            Log("ad_rw_not_available");
+            Log(AnalyticsEvents.RewardedNotAvailable);
             callback(RewardedVideoState.NotReady);
             ShowRewardedVideoFailMessage();
             return;
@@ -221,11 +221,11 @@ public sealed class Ads : Singleton<Ads>
     {
         if (interstitialAsRewardedVideo)
         {
-            LogWithPlace("fs_as_rw_shown");
+            LogWithPlace(AnalyticsEvents.InterstitialAsRewardedShown);
             return;
         }
         nPlaysUntilLastInterstitial = PlayCount;
-        Log("ad_fs_shown");
+        Log(AnalyticsEvents.InterstitialShown);
         lastInterstitialShowTime = Now;
         interstitialShown = true;
     }
@@ -233,13 +233,13 @@ public sealed class Ads : Singleton<Ads>
     private void InterstitialAdShowFailedEvent(string error)
     {
         AdOnScreen = false;
-        Log("ad_fs_show_failed");
+        Log(AnalyticsEvents.InterstitialShowFailed);
         RetryInterstitial();
     }
 
     private void InterstitialAdClickedEvent()
     {
-        if (!interstitialAsRewardedVideo) Log("ad_fs_clicked");
+        if (!interstitialAsRewardedVideo) Log(AnalyticsEvents.InterstitialClicked);
     }
 
     private void InterstitialAdOpenedEvent() => AdOnScreen = true;
@@ -263,7 +263,7 @@ public sealed class Ads : Singleton<Ads>
         {
             HandleRewardedVideoFailure(RewardedVideoState.Failed);
             interstitialAsRewardedVideo = false;
-            Log("fs_as_rw_failed");
+            Log(AnalyticsEvents.InterstitialAsRewardedFailed);
             return;
         }
         nInterstitialAttempts++;
@@ -281,7 +281,7 @@ public sealed class Ads : Singleton<Ads>
     private void RewardedVideoAdOpenedEvent()
     {
         AdOnScreen = true;
-        LogWithPlace("ad_rw_shown");
+        LogWithPlace(AnalyticsEvents.RewardedShown);
         SceneManager.Instance!.HideLoading();
     }
 
@@ -298,13 +298,13 @@ public sealed class Ads : Singleton<Ads>
         callback?.Invoke(rewardedVideoState);
         if (rewardedVideoState != RewardedVideoState.Watched) return;
         lastRewardedVideoShowTime = Now;
-        LogWithPlace(interstitialAsRewardedVideo ? "fs_as_rw_watched" : "ad_rw_watched");
+        LogWithPlace(interstitialAsRewardedVideo ? AnalyticsEvents.InterstitialAsRewardedWatched : AnalyticsEvents.RewardedWatched);
     }
 
     private void RewardedVideoAdShowFailedEvent(string error)
     {
         AdOnScreen = false;
-        Log("ad_rw_show_failed");
+        Log(AnalyticsEvents.RewardedShowFailed);
         HandleRewardedVideoFailure(RewardedVideoState.Failed);
     }
 

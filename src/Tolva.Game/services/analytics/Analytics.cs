@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tolva;
 
 /// <summary>One event waiting for the analytics SDK.</summary>
@@ -53,7 +51,7 @@ public sealed class Analytics : Singleton<Analytics>
     }
 
     /// <summary>Logs an event whose name carries a number in place of "{0}" ("level_{0}_start").</summary>
-    public void LogEvent(string nameFormat, int number) => LogEvent(string.Format(CultureInfo.InvariantCulture, nameFormat, number));
+    public void LogEvent(string nameFormat, int number) => LogEvent(AnalyticsEvents.WithNumber(nameFormat, number));
 
     protected override void OnUpdate()
     {

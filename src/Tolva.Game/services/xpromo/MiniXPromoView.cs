@@ -43,7 +43,7 @@ public sealed class MiniXPromoView : Component
         if (videoSurface?.Texture != player.Texture) videoSurface = new Sprite("MiniXPromoVideo", player.Texture);
         rawImage!.Sprite = videoSurface;
         manager.PlayVideo();
-        Analytics.Instance!.LogEvent("mini_cross_show", "id", item.id ?? "");
+        Analytics.Instance!.LogEvent(AnalyticsEvents.MiniCrossShow, AnalyticsEvents.Id, item.id ?? "");
         SceneObject.SetActive(true);
         return true;
     }
@@ -55,6 +55,6 @@ public sealed class MiniXPromoView : Component
     {
         if (Manager?.ShowingOne is not { } item) return;
         if (!Context.App.OpenUrl(item.storeUrl ?? "")) return;
-        Analytics.Instance!.LogEvent("mini_cross_clicked", "id", item.id ?? "");
+        Analytics.Instance!.LogEvent(AnalyticsEvents.MiniCrossClicked, AnalyticsEvents.Id, item.id ?? "");
     }
 }

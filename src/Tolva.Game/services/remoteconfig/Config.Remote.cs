@@ -4,7 +4,8 @@ namespace Tolva;
 
 /// <summary>
 /// The remote part of the tuning values: the defaults registered with the remote-configuration
-/// service, the one fetch per run, and what its end applies and releases.
+/// service, the one fetch per run and the values its end applies; the game then opens
+/// (<see cref="GameOpening"/>).
 /// </summary>
 public sealed partial class Config
 {
@@ -36,7 +37,10 @@ public sealed partial class Config
         new("min_layers", 50L),
         new("max_layers", 150L),
         new("level_test", false),
-        // Additions of this build, on by default: softer first levels and the coach.
+        new("coins_per_level", 55L),
+        new("agreeing_texts", true),
+        new("pause_popup", true),
+        new("complete_summary", true),
         new("gentle_start", true),
         new("coach", true),
     ];
@@ -55,23 +59,18 @@ public sealed partial class Config
     public void UpdateUserProperties()
     {
         var sdk = ServiceSdks.Current.Analytics;
-        sdk.SetUserProperty("level_design", TestLevel ? "test" : "default");
-        sdk.SetUserProperty("safe_holding", SafeInHold.ToString(CultureInfo.InvariantCulture));
-        sdk.SetUserProperty("level_step", LevelStep.ToString(CultureInfo.InvariantCulture));
-        sdk.SetUserProperty("fs_capping", InterstitialCappingTime.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.LevelDesign, TestLevel ? "test" : "default");
+        sdk.SetUserProperty(AnalyticsEvents.SafeHolding, SafeInHold.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.LevelStep, LevelStep.ToString(CultureInfo.InvariantCulture));
+        sdk.SetUserProperty(AnalyticsEvents.FullScreenCapping, InterstitialCappingTime.ToString(CultureInfo.InvariantCulture));
     }
 
     private void OnFetchEnded(IRemoteConfigSdk sdk)
     {
         sdk.Activate();
         Apply(sdk);
-        // An analytics SDK that reported itself unusable is not called.
-        if (GameManager.FirebaseOK) UpdateUserProperties();
         Initialized = true;
-        Preference.Instance!.SetMusicToDefault();
-        EventManager.Instance!.Annouce(EventType.ConfigsLoaded, null);
-        Ads.Instance!.Init(IronSourceId);
-        SceneManager.Instance!.LoadMainScene();
+        GameOpening.AfterConfiguration(this);
     }
 
     private void Apply(IRemoteConfigSdk sdk)
@@ -80,10 +79,8 @@ public sealed partial class Config
         MiniXPromoWidth = Int32Of(sdk, "mini_xpromo_width");
         MiniXPromoHeight = Int32Of(sdk, "mini_xpromo_height");
         MiniXPromoStartHour = Int32Of(sdk, "mini_xpromo_start_hour");
-        var xpromoUrl = sdk.GetValue("mini_xpromo_config_url").StringValue;
-        var xpromoVersion = Int32Of(sdk, "mini_xpromo_config_version");
-        // Cross-promotion starts from here once its switch is on; in this build it is off.
-        if (MiniXPromoEnabled) MiniXPromoManager.Instance!.Init(xpromoUrl, xpromoVersion);
+        MiniXPromoConfigUrl = sdk.GetValue("mini_xpromo_config_url").StringValue;
+        MiniXPromoConfigVersion = Int32Of(sdk, "mini_xpromo_config_version");
         InterstitialCappingTime = (float)sdk.GetValue("interstitial_capping_time").DoubleValue;
         InterstitialRewardedVideoCappingTime = (float)sdk.GetValue("interstitial_reward_capping_time").DoubleValue;
         FirstInterstitialCappingTime = (float)sdk.GetValue("first_interstitial_capping_time").DoubleValue;
@@ -101,6 +98,10 @@ public sealed partial class Config
         MinLayers = Int32Of(sdk, "min_layers");
         MaxLayers = Int32Of(sdk, "max_layers");
         TestLevel = sdk.GetValue("level_test").BooleanValue;
+        CoinsPerLevel = Math.Clamp(Int32Of(sdk, "coins_per_level"), 0, LevelReward.MostCoinsPerLevel);
+        AgreeingTexts = sdk.GetValue("agreeing_texts").BooleanValue;
+        PausePopup = sdk.GetValue("pause_popup").BooleanValue;
+        CompleteSummary = sdk.GetValue("complete_summary").BooleanValue;
         GentleStart = sdk.GetValue("gentle_start").BooleanValue;
         CoachEnabled = sdk.GetValue("coach").BooleanValue;
     }
