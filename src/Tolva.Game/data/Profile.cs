@@ -17,8 +17,6 @@ public sealed class Profile : Singleton<Profile>
         public string theme = "";
         public List<string> themes = new(10);
         public int level = 1;
-        /// <summary>Times the player let go in time while the coach warned; the coach stays away once enough.</summary>
-        public int coachReleases;
 
         /// <summary>Not saved: reads as the zero date-time after a reload.</summary>
         public DateTime firstOpenTime;
@@ -60,17 +58,6 @@ public sealed class Profile : Singleton<Profile>
             if (data is null) return;
             data.nCoins = value;
             EventManager.Instance?.Annouce(EventType.CoinAmountChanged, null);
-            modifed = true;
-        }
-    }
-
-    public int CoachReleases
-    {
-        get => data?.coachReleases ?? 0;
-        set
-        {
-            if (data is null) return;
-            data.coachReleases = value;
             modifed = true;
         }
     }

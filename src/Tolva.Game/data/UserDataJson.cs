@@ -20,7 +20,6 @@ public static class UserDataJson
             w.WriteString("theme", data.theme ?? "");
             WriteList(w, "themes", data.themes);
             w.WriteNumber("level", data.level);
-            w.WriteNumber("coachReleases", data.coachReleases);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -44,7 +43,6 @@ public static class UserDataJson
                 case "theme": data.theme = p.Value.GetString() ?? ""; break;
                 case "themes": data.themes = ReadList(p.Value); break;
                 case "level": data.level = p.Value.GetInt32(); break;
-                case "coachReleases": data.coachReleases = p.Value.GetInt32(); break;
             }
         }
         return data;

@@ -10,7 +10,7 @@ namespace Tolva;
 /// obstacle within a beginner's reaction time it says "LET GO!", and "WAIT" while the finger is up
 /// and the danger lasts. A player who lets go during the warning, and is still playing once the
 /// danger has passed and the last bullets have landed, has let go in time: "NICE!". After
-/// <see cref="ReleasesToLearn"/> of those, counted in the saved profile, it says so and stays away
+/// <see cref="ReleasesToLearn"/> of those, counted in the player's saved statistics, it says so and stays away
 /// for good. It draws only while nothing lies over the play field and catches no taps.
 /// </summary>
 public sealed class Coach : Component
@@ -66,8 +66,8 @@ public sealed class Coach : Component
 
     /// <summary>Whether this player still gets the coach.</summary>
     public static bool Wanted =>
-        Config.Instance is { CoachEnabled: true } && Profile.Instance is { } profile
-        && profile.CoachReleases < ReleasesToLearn && profile.Level <= LastLevel;
+        Config.Instance is { CoachEnabled: true } && Statistics.Instance is { CoachReleases: < ReleasesToLearn }
+        && Gameplay.ProfileLevel <= LastLevel;
 
     protected override void OnStart()
     {
@@ -137,9 +137,9 @@ public sealed class Coach : Component
 
     private Cue GoodRelease()
     {
-        var profile = Profile.Instance!;
-        profile.CoachReleases += 1;
-        if (profile.CoachReleases < ReleasesToLearn)
+        var statistics = Statistics.Instance!;
+        statistics.CoachReleases += 1;
+        if (statistics.CoachReleases < ReleasesToLearn)
         {
             _praise = PraiseTime;
             return Cue.Nice;
@@ -184,7 +184,7 @@ public sealed class Coach : Component
                 Cue.Nice or Cue.Learnt => ScreenStyle.Positive,
                 _ => ScreenStyle.Plate,
             };
-        int filled = Math.Min(Profile.Instance?.CoachReleases ?? 0, dots.Length);
+        int filled = Math.Min(Statistics.Instance?.CoachReleases ?? 0, dots.Length);
         for (int i = 0; i < dots.Length; i++) dots[i].Color = i < filled ? FilledDot : EmptyDot;
     }
 

@@ -17,7 +17,7 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     private static readonly string Phrase = new GameSettings().SavePassphrase;
 
     /// <summary>The saved fields as the format gives them, before loading repairs them; lists as <see cref="Items"/>.</summary>
-    private sealed record Stored(int Coins, string Skin, string Owned, string Theme, string Themes, int Level, int CoachReleases = 0);
+    private sealed record Stored(int Coins, string Skin, string Owned, string Theme, string Themes, int Level);
 
     /// <summary>A list's items one a line after their count, so that no items and one empty item stay apart.</summary>
     private static string Items(IReadOnlyCollection<string> items) => items.Count + ":" + string.Join('\n', items);
@@ -27,7 +27,7 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     private static readonly Gen<Profile.UserData> Records =
         Gen.Select(Gen.Int, Gen.OneOf("skin_classic", "skin_neon", "", "retired_skin", "sk\u00efn \"q\""),
                    Gen.OneOf("skin_classic", "skin_golden", "skin_ember").List[0, 4], Gen.Int[-5, 500],
-            (coins, skin, owned, level) => new Profile.UserData { nCoins = coins, characterSkin = skin, characterSkins = owned, level = level, coachReleases = level % 5 });
+            (coins, skin, owned, level) => new Profile.UserData { nCoins = coins, characterSkin = skin, characterSkins = owned, level = level });
 
     private static readonly Gen<string> RecordJson = Records.Select(UserDataJson.Write);
 
@@ -40,7 +40,7 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         (2, Fuzz.Edited(GoodFiles)),
         (2, Fuzz.Edited(GoodFiles.Select(Convert.FromBase64String)).Select(Convert.ToBase64String)),
         (4, Fuzz.Edited(RecordJson).Select(json => Security.Encrypt(json, Phrase))),
-        (4, Fuzz.JsonObjects("nCoins", "characterSkin", "characterSkins", "theme", "themes", "level", "coachReleases").Select(json => Security.Encrypt(json, Phrase))),
+        (4, Fuzz.JsonObjects("nCoins", "characterSkin", "characterSkins", "theme", "themes", "level").Select(json => Security.Encrypt(json, Phrase))),
         (1, GoodFiles));
 
     [Fact]
@@ -102,7 +102,7 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     private static Stored AsStored(Profile.UserData d) =>
-        new(d.nCoins, d.characterSkin, Items(d.characterSkins), d.theme, Items(d.themes), d.level, d.coachReleases);
+        new(d.nCoins, d.characterSkin, Items(d.characterSkins), d.theme, Items(d.themes), d.level);
 
     /// <summary>
     /// The record a file holds by the format alone, or null when the file is not a save: keys by
@@ -127,7 +127,6 @@ public class SaveFileFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
                 {
                     "nCoins" => Int(p.Value) is { } v ? s with { Coins = v } : null,
                     "level" => Int(p.Value) is { } v ? s with { Level = v } : null,
-                    "coachReleases" => Int(p.Value) is { } v ? s with { CoachReleases = v } : null,
                     "characterSkin" => Text(p.Value) is { } t ? s with { Skin = t } : null,
                     "theme" => Text(p.Value) is { } t ? s with { Theme = t } : null,
                     "characterSkins" => List(p.Value) is { } l ? s with { Owned = l } : null,

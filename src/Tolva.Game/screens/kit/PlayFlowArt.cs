@@ -44,17 +44,23 @@ public static class PlayFlowArt
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
         ?? throw new InvalidOperationException($"The picture '{path}' is not registered.");
 
-    /// <summary>An index finger up from a fist, the thumb along its side; slits part the finger and the thumb from the fist.</summary>
+    /// <summary>An index finger up from a fist: the curled fingers' knuckles on top, the thumb across its front, a cuff below.</summary>
     private static float PointingHand(Vector2 p)
     {
-        float finger = Capsule(p, new Vector2(-0.12f, -0.72f), new Vector2(-0.12f, 0.1f), 0.15f);
-        float palm = Box(p, new Vector2(0.06f, 0.42f), new Vector2(0.4f, 0.4f), 0.22f);
-        float knuckles = Union(Union(Circle(p, new Vector2(0.13f, 0.06f), 0.13f), Circle(p, new Vector2(0.3f, 0.1f), 0.12f)),
-            Circle(p, new Vector2(0.44f, 0.16f), 0.1f));
-        float thumb = Capsule(p, new Vector2(-0.28f, 0.5f), new Vector2(-0.56f, 0.16f), 0.13f);
-        float slit = Capsule(p, new Vector2(0.05f, -0.06f), new Vector2(0.05f, 0.3f), 0.025f);
-        float thumbGap = Capsule(p, new Vector2(-0.38f, 0.62f), new Vector2(-0.27f, 0.2f), 0.025f);
-        return Cut(Union(Union(finger, palm), Union(knuckles, thumb)), Union(slit, thumbGap));
+        float finger = Capsule(p, new Vector2(-0.2f, -0.8f), new Vector2(-0.2f, 0.08f), 0.16f);
+        float fist = Box(p, new Vector2(0.06f, 0.4f), new Vector2(0.44f, 0.34f), 0.24f);
+        float knuckles = Union(Union(Circle(p, new Vector2(0.1f, 0.04f), 0.15f), Circle(p, new Vector2(0.3f, 0.09f), 0.14f)),
+            Circle(p, new Vector2(0.47f, 0.17f), 0.12f));
+        float thumb = Capsule(p, new Vector2(-0.5f, 0.14f), new Vector2(-0.06f, 0.5f), 0.14f);
+        float cuff = Box(p, new Vector2(0.06f, 0.88f), new Vector2(0.34f, 0.1f), 0.04f);
+        float hand = Union(Union(Union(finger, fist), Union(knuckles, thumb)), cuff);
+
+        float gaps = Union(Union(Capsule(p, new Vector2(-0.02f, -0.04f), new Vector2(-0.02f, 0.2f), 0.022f),
+                Capsule(p, new Vector2(0.2f, 0.0f), new Vector2(0.2f, 0.2f), 0.022f)),
+            Capsule(p, new Vector2(0.39f, 0.08f), new Vector2(0.39f, 0.24f), 0.022f));
+        float thumbEdge = MathF.Max(MathF.Abs(thumb - 0.035f) - 0.022f, -(p.X + 0.3f));
+        float wrist = Box(p, new Vector2(0.06f, 0.76f), new Vector2(0.4f, 0.022f));
+        return Cut(hand, Union(Union(gaps, thumbEdge), wrist));
     }
 
     private static float Padlock(Vector2 p)
