@@ -84,8 +84,8 @@ public static class CommandLine
                               and TOLVA_KEY environment variables
           --help              show this text
 
-        Keys: mouse button or Space = finger, Escape = back, Enter = main button, F11 = fullscreen, F12 = screenshot.
-        Gamepad: A = finger, B = back.
+        Keys: mouse button or Space = finger, Escape = back (pauses a level in play), Enter = main button, F11 = fullscreen, F12 = screenshot.
+        Gamepad: A = finger, B = back, Start = pause.
         Without a display, run under a virtual one: xvfb-run -a Tolva.Desktop ...
         """;
 

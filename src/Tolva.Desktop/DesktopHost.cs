@@ -1,5 +1,4 @@
 using Tolva;
-using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -14,13 +13,10 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>A stall longer than this (a dragged window, a debugger) counts as this long, so the game does not leap.</summary>
-    private const float LongestFrame = 0.25f;
-
     public const string NoDisplayMessage =
         "Tolva needs a display to open its window; without one, run it under a virtual display: xvfb-run -a Tolva.Desktop [options]";
 
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly FrameTimer _timer = new(MonotonicClock.Seconds);
     private readonly DesktopInput _input = new();
     private readonly FocusPause _focus = new();
     private readonly GameView _view;
@@ -30,7 +26,6 @@ public sealed class DesktopHost : IDisposable
     private readonly int _captureFrames;
     private ScreenTour? _tour;
     private string _tourDir = "";
-    private long _lastTicks;
     private int _frames;
     private int _targetFps = -1;
 
@@ -142,7 +137,9 @@ public sealed class DesktopHost : IDisposable
 
         var box = UpdateView();
         _input.Report(Context.Input, box, _view.PixelScale);
-        Context.Frame(FixedFrameTime ?? MeasureFrameTime());
+        var (step, real) = _timer.Next();
+        if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
+        else Context.Frame(step, real);
         _audio?.Update();
         FollowTargetFrameRate();
 
@@ -164,14 +161,6 @@ public sealed class DesktopHost : IDisposable
         _view.Fit(box, width, height);
         Context.Input.ScreenSize = _view.Size;
         return box;
-    }
-
-    private float MeasureFrameTime()
-    {
-        long now = _clock.ElapsedTicks;
-        float dt = _lastTicks == 0 ? 1f / 60f : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
-        _lastTicks = now;
-        return Math.Clamp(dt, 0f, LongestFrame);
     }
 
     private void FollowTargetFrameRate()

@@ -1,6 +1,7 @@
 using Tolva;
 using Tolva.Desktop;
 
+ParentConsole.Attach();
 var parsed = CommandLine.Parse(args);
 if (!parsed.IsValid)
 {

@@ -52,6 +52,28 @@ public sealed class ClockTests
         Assert.Equal(0f, clock.TimeScale);
     }
 
+    [Fact]
+    public void A_stall_steps_game_time_by_the_longest_step_and_real_time_in_full()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var clock = host.Context.Clock;
+        bool realCallRan = false, gameCallRan = false;
+        host.Context.Delayed.After(60, () => realCallRan = true, realTime: true);
+        host.Context.Delayed.After(60, () => gameCallRan = true);
+        host.StepFrame();
+
+        host.Stall(3600);
+        Assert.Equal(Clock.LongestStep, clock.DeltaTime);
+        Assert.Equal(0.1f + Clock.LongestStep, clock.Time, 5);
+        Assert.Equal(3600.1, clock.RealtimeSinceStartup, 6);
+        Assert.True(realCallRan);
+        Assert.False(gameCallRan);
+
+        // A host that feeds no sensible real time counts the frame step.
+        host.Context.Frame(0.1f, double.NaN);
+        Assert.Equal(3600.2, clock.RealtimeSinceStartup, 6);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

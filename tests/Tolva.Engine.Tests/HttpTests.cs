@@ -146,6 +146,40 @@ public sealed class HttpTests
         Assert.Equal(new[] { new Uri("https://game.example/start") }, handler.Asked);
     }
 
+    [Theory]
+    // A POST moved by 301, 302 or 303 would come back as a body-less GET: not the answer to what was sent.
+    [InlineData("POST", "https://collect.example/in", 302, "https://collect.example/other", HttpOutcome.HttpError, 1)]
+    [InlineData("POST", "https://collect.example/in", 301, "https://collect.example/other", HttpOutcome.HttpError, 1)]
+    [InlineData("POST", "https://collect.example/in", 303, "https://collect.example/done", HttpOutcome.HttpError, 1)]
+    [InlineData("POST", "https://collect.example/in", 307, "https://collect.example/other", HttpOutcome.Success, 2)]
+    [InlineData("POST", "https://collect.example/in", 308, "https://collect.example:444/in", HttpOutcome.BadAddress, 1)]
+    [InlineData("POST", "https://collect.example/in", 307, "https://elsewhere.example/in", HttpOutcome.BadAddress, 1)]
+    [InlineData("POST", "https://collect.example/in", 307, "http://collect.example/in", HttpOutcome.BadAddress, 1)]
+    [InlineData("GET", "https://game.example/config", 302, "http://game.example/config", HttpOutcome.BadAddress, 1)]
+    [InlineData("GET", "http://game.example/config", 302, "https://cdn.example/config", HttpOutcome.Success, 2)]
+    public void A_post_follows_only_a_307_or_308_to_its_own_server_and_nothing_goes_from_https_to_http(
+        string method, string address, int status, string location, HttpOutcome outcome, int asked)
+    {
+        var methods = new List<string>();
+        var handler = new ScriptedHandler(r =>
+        {
+            lock (methods) methods.Add(r.Method.Method);
+            return r.RequestUri == new Uri(address)
+                ? ScriptedHandler.Redirect(location, (HttpStatusCode)status)
+                : new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("taken") };
+        });
+        using var host = Host(new HttpOptions { Handler = handler });
+
+        var result = host.Await(method == "POST"
+            ? host.Context.Http.PostAsync(address, "{\"a\":1}\n"u8.ToArray(), "application/x-ndjson")
+            : host.Context.Http.GetTextAsync(address));
+
+        Assert.Equal(outcome, result.Outcome);
+        Assert.Equal(asked, handler.Asked.Count);
+        Assert.All(methods, m => Assert.Equal(method, m));
+        if (outcome != HttpOutcome.Success) Assert.Equal(status, result.Status);
+    }
+
     [Fact]
     public void Redirect_loops_end_after_the_limit_and_relative_hops_resolve_against_the_current_address()
     {

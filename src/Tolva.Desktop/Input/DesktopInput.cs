@@ -8,7 +8,8 @@ namespace Tolva.Desktop;
 /// Reads raylib's mouse, touch and keyboard once per frame and reports them to the engine:
 /// real touch points when there are any, else the left button, Space or a gamepad's A button as
 /// finger 0. A finger can only go down on the game view; once down it follows the pointer, kept
-/// on the view. The gamepad's B button is the back key, like Escape.
+/// on the view. The gamepad's B button is the back key, like Escape; its Start button (and the
+/// keyboard's Pause key) is the pause key.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -32,6 +33,7 @@ public sealed class DesktopInput
         foreach (var (key, engineKey) in Keys)
             input.ReportKey(engineKey, Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key));
         if (PadButton(GamepadButton.RightFaceRight)) input.ReportKey(Key.Escape, true);
+        input.ReportKey(Key.Pause, Raylib.IsKeyDown(KeyboardKey.Pause) || Raylib.IsKeyPressed(KeyboardKey.Pause) || PadButton(GamepadButton.MiddleRight));
 
         int touches = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         if (touches > 0 || _anyTouchDown) ReportTouches(input, view, pixelScale, touches);

@@ -1,31 +1,20 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 
 namespace Tolva.Desktop;
 
 /// <summary>
-/// The interface fonts: a TTF the machine has (found through fontconfig), rendered large into
-/// a mipmapped atlas so it stays crisp from small labels to titles.
-/// Without one, raylib's own font, with one log line. The files are found and rasterised on a
+/// The interface fonts the game ships in Resources/Fonts (licences beside them): a rounded bold
+/// face for titles, buttons and labels and a plainer one for running text, each rendered large
+/// into a mipmapped atlas so it stays crisp from small labels to titles. The system's fonts are
+/// never asked for, so every machine draws the same letters. The files are rasterised on a
 /// worker thread (<see cref="Prepare"/>) while the window opens; the atlases go to the GPU when
-/// the first text is drawn.
+/// the first text is drawn. A missing or broken file leaves raylib's own font, with one log line.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
-    private static readonly string[] KnownBold =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-    ];
-
-    private static readonly string[] KnownRegular =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-    ];
+    public const string BoldFile = "eurof75.ttf";
+    public const string RegularFile = "Quicksand-Medium.ttf";
 
     private readonly EngineLog _log;
     private readonly Task<PreparedFonts> _prepared;
@@ -41,13 +30,14 @@ public sealed unsafe class FontLibrary : IDisposable
         _prepared = prepared;
     }
 
-    /// <summary>Finds and rasterises the fonts on a worker thread; needs no window.</summary>
+    /// <summary>Where the shipped fonts are: the Resources folder beside the executable.</summary>
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+
+    /// <summary>Rasterises the shipped fonts on a worker thread; needs no window.</summary>
     public static Task<PreparedFonts> Prepare() => Task.Run(() =>
     {
-        var boldPath = Find("DejaVu Sans:style=Bold", "sans-serif:bold", KnownBold);
-        var regularPath = Find("DejaVu Sans:style=Book", "sans-serif", KnownRegular) ?? boldPath;
-        var bold = boldPath is null ? null : FontAtlas.Rasterise(boldPath);
-        var regular = regularPath is null || regularPath == boldPath || bold is null ? null : FontAtlas.Rasterise(regularPath);
+        var bold = FontAtlas.Rasterise(Path.Combine(Folder, BoldFile));
+        var regular = bold is null ? null : FontAtlas.Rasterise(Path.Combine(Folder, RegularFile));
         return new PreparedFonts(bold, regular);
     });
 
@@ -56,7 +46,7 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>Puts both atlases on the GPU now, so that a first text of either does not upload it in its frame.</summary>
     public void UploadAhead() => _ = Regular;
 
-    /// <summary>Goes to the GPU when a text first needs it (the title card has none); without a file of its own it is the bold one.</summary>
+    /// <summary>Goes to the GPU when a text first needs it (the title card has none); when its file could not be read it is the bold one.</summary>
     public GlyphFont Regular => _regular ??= UploadRegular();
 
     private GlyphFont UploadBold()
@@ -65,11 +55,11 @@ public sealed unsafe class FontLibrary : IDisposable
         if (prepared.Bold?.Upload() is { } bold)
         {
             _ownsBold = true;
-            _log.Info($"Interface font: {prepared.Bold.Path}");
+            _log.Info($"Interface fonts: {prepared.Bold.Path}, {prepared.Regular?.Path ?? "no text face"}");
             return bold;
         }
         prepared.Regular?.Release();
-        if (!_reportedFailure) _log.Warning("No TrueType font was found on this machine (fontconfig's fc-match gave none); text uses raylib's built-in font.");
+        if (!_reportedFailure) _log.Warning($"The interface font '{Path.Combine(Folder, BoldFile)}' could not be read; text uses raylib's built-in font.");
         return new GlyphFont(Raylib.GetFontDefault());
     }
 
@@ -93,37 +83,6 @@ public sealed unsafe class FontLibrary : IDisposable
             if (!_reportedFailure) _log.Warning($"The interface fonts could not be prepared ({e.GetType().Name}: {e.Message}); text uses raylib's built-in font.");
             _reportedFailure = true;
             return new PreparedFonts(null, null);
-        }
-    }
-
-    private static string? Find(string pattern, string generic, string[] known)
-    {
-        foreach (var query in new[] { pattern, generic })
-            if (FontConfigMatch(query) is { } path && IsOutlineFont(path)) return path;
-        foreach (var path in known)
-            if (File.Exists(path)) return path;
-        return null;
-    }
-
-    private static bool IsOutlineFont(string path) =>
-        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
-
-    private static string? FontConfigMatch(string pattern)
-    {
-        try
-        {
-            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add(pattern);
-            using var process = Process.Start(start);
-            if (process is null) return null;
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            return process.WaitForExit(3000) && process.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
         }
     }
 
@@ -196,10 +155,11 @@ public sealed unsafe class FontAtlas
         fixed (int* points = codepoints)
             glyphs = Raylib.LoadFontData(data, file.Length, GlyphSize, points, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
+        int count = KeepPresent(glyphs, codepoints.Length);
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GlyphSize, Padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, GlyphSize, Padding, 0);
         // Text is drawn from the atlas alone; the glyphs' own bitmaps are not needed once it is made.
-        for (int i = 0; i < codepoints.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image.Data = null;
@@ -217,13 +177,29 @@ public sealed unsafe class FontAtlas
         if (chain == null)
         {
             Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.UnloadFontData(glyphs, count);
             Raylib.MemFree(recs);
             return null;
         }
         var levels = new Span<byte>(chain, size);
         MipChain.Build(levels[..(width * height)], width, height, 1, levels);
-        return new FontAtlas(path, glyphs, recs, codepoints.Length, chain, width, height);
+        return new FontAtlas(path, glyphs, recs, count, chain, width, height);
+    }
+
+    /// <summary>
+    /// Moves the glyphs the file has to the front and answers their count: raylib leaves a codepoint
+    /// the font lacks as an empty glyph with no advance, which would still take padding in the atlas
+    /// and draw as nothing; left out, it takes the '?' glyph's place like any unknown character.
+    /// </summary>
+    private static int KeepPresent(GlyphInfo* glyphs, int count)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data == null && glyphs[i].AdvanceX == 0) continue;
+            glyphs[kept++] = glyphs[i];
+        }
+        return kept;
     }
 
     /// <summary>The atlas on the GPU as a raylib font, which then owns the glyphs; null when the upload failed. Call once, on the window's thread.</summary>
@@ -277,14 +253,13 @@ public sealed unsafe class FontAtlas
         _recs = null;
     }
 
-    /// <summary>Latin text with accents, typographic punctuation and the symbols game labels use.</summary>
+    /// <summary>Latin text with accents and typographic punctuation; symbols are icons, not letters.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x2764, 0x221E]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
         return list.ToArray();
     }
 }

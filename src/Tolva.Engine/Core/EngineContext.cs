@@ -113,14 +113,21 @@ public sealed class EngineContext : IDisposable
     /// One frame: input, fixed steps, starts, updates, routines and delayed calls, late updates,
     /// tweens, trails and particles, end-of-frame destroys, scene loads, main-thread posts, preference writes.
     /// </summary>
-    public void Frame(float unscaledDeltaSeconds)
+    public void Frame(float unscaledDeltaSeconds) => Frame(unscaledDeltaSeconds, unscaledDeltaSeconds);
+
+    /// <summary>
+    /// One frame whose game step is <paramref name="unscaledDeltaSeconds"/> while
+    /// <paramref name="realSeconds"/> of real time passed since the last one (more after a stall,
+    /// when the host caps the step at <see cref="Clock.LongestStep"/>).
+    /// </summary>
+    public void Frame(float unscaledDeltaSeconds, double realSeconds)
     {
         MakeCurrent();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
-            Clock.Advance(unscaledDeltaSeconds);
+            Clock.Advance(unscaledDeltaSeconds, realSeconds);
             Input.BeginFrame();
             Ui.ProcessInput();
             RunFixedSteps();

@@ -47,6 +47,13 @@ public sealed class HeadlessHost : IDisposable
         StepFrames(Math.Max(1, frames));
     }
 
+    /// <summary>
+    /// One frame after a stall of <paramref name="realSeconds"/> (a hitch, the machine asleep): as
+    /// the desktop does, game time steps by at most <see cref="Clock.LongestStep"/> and real time
+    /// counts the stall in full.
+    /// </summary>
+    public void Stall(double realSeconds) => Context.Frame(MathF.Min((float)realSeconds, Clock.LongestStep), realSeconds);
+
     /// <summary>Steps until the condition holds; fails with the message after maxFrames.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames, string message)
     {

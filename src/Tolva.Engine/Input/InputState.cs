@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
 /// <summary>One finger on the screen. Positions are pixels of the game view, origin top-left, y down.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-public enum Key { Escape, Space, Enter, F11, F12, Left, Right, Up, Down, Count }
+public enum Key { Escape, Space, Enter, F11, F12, Left, Right, Up, Down, Pause, Count }
 
 /// <summary>
 /// Touches and keys for this frame. The host reports raw finger and key states before each

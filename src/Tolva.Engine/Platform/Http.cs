@@ -65,7 +65,9 @@ public sealed record HttpOptions
 
 /// <summary>
 /// GET of text and bytes, and POST of a body, for the game's online services. Redirects are
-/// followed only to http and https addresses; every request has a time-out and a size limit. The
+/// followed only to http and https addresses, never from https to http, and for a POST only as a
+/// 307 or 308 to the same scheme, host and port (any other redirect of a POST is a failure, not an
+/// answer to it); every request has a time-out and a size limit. The
 /// returned task completes on the main thread inside a frame, so its continuation may touch game
 /// state. Failures are results, never exceptions.
 /// </summary>
@@ -160,9 +162,18 @@ public sealed class HttpFetcher : IDisposable
                     var next = response.Headers.Location is { } location ? new Uri(uri, location) : null;
                     if (next is null || !IsWebAddress(next))
                         return HttpResult<T>.Failure(HttpOutcome.BadAddress, status, $"redirect to '{next}' refused: only http and https");
+                    if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                        return HttpResult<T>.Failure(HttpOutcome.BadAddress, status, $"redirect from https to '{next}' refused");
+                    if (post is not null)
+                    {
+                        // 301, 302 and 303 would turn the POST into a body-less GET, whose answer says nothing of the body.
+                        if (status is not 307 and not 308)
+                            return HttpResult<T>.Failure(HttpOutcome.HttpError, status, $"HTTP {status}: the POST was moved to '{next}', not taken");
+                        // The body goes again only to the server it was meant for.
+                        if (!SameServer(uri, next))
+                            return HttpResult<T>.Failure(HttpOutcome.BadAddress, status, $"redirect of a POST to another server ('{next}') refused");
+                    }
                     uri = next;
-                    // A redirected POST is not sent again (303 and the old browsers' 301/302 turn it into a GET).
-                    if (post is not null && status is not 307 and not 308) post = null;
                     continue;
                 }
                 if (status is < 200 or > 299)
@@ -224,6 +235,9 @@ public sealed class HttpFetcher : IDisposable
         uri = Uri.TryCreate(address, UriKind.Absolute, out var parsed) ? parsed : null!;
         return uri is not null && IsWebAddress(uri);
     }
+
+    private static bool SameServer(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     private static bool IsWebAddress(Uri uri) =>
         uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

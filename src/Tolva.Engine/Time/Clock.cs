@@ -11,6 +11,12 @@ public sealed class Clock
 
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// A host stalled for longer than this (a dragged window, a debugger, the machine asleep) steps
+    /// game time by this much, so that the game does not leap; real time counts the stall in full.
+    /// </summary>
+    public const float LongestStep = 0.25f;
+
     private float _deltaTime;
 
     /// <summary>Scaled duration of this frame; inside the fixed-step phase, the fixed step.</summary>
@@ -34,7 +40,10 @@ public sealed class Clock
 
     public double UnscaledTimeAsDouble { get; private set; }
 
-    /// <summary>Real seconds since start; keeps running while the time scale is 0.</summary>
+    /// <summary>
+    /// Real seconds since start, as the host's monotonic clock measured them: it keeps running
+    /// while the time scale is 0 and counts a stall or a sleep in full.
+    /// </summary>
     public double RealtimeSinceStartup { get; private set; }
 
     public int FrameCount { get; private set; }
@@ -49,15 +58,16 @@ public sealed class Clock
     /// <summary>True inside the fixed-step phase; then <see cref="DeltaTime"/> is the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
 
-    internal void Advance(float unscaledDelta)
+    internal void Advance(float unscaledDelta, double realElapsed)
     {
         // A broken host clock must not poison every timer of the run.
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        if (!double.IsFinite(realElapsed) || realElapsed < 0) realElapsed = unscaledDelta;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
         UnscaledTimeAsDouble += unscaledDelta;
-        RealtimeSinceStartup += unscaledDelta;
+        RealtimeSinceStartup += realElapsed;
         TimeAsDouble += _deltaTime;
 
         _recent[_recentNext] = _deltaTime;

@@ -58,8 +58,29 @@ internal static class HouseAdLayout
         var rect = Panel(parent, "Close", new Color(0, 0, 0, 0.55f), 55);
         rect.Place(anchor, position, new Vector2(110, 110));
         var button = rect.SceneObject.AddComponent<Button>();
-        Label(rect.SceneObject, "Cross", "\u2715", 54, Color.White, TextAnchor.MiddleCenter).Stretch();
+        Icon(rect.SceneObject, "Cross", InterfaceIcons.Close, Color.White).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(54, 54));
         return button;
+    }
+
+    /// <summary>A white icon tinted; symbols are pictures, since the fonts carry letters only.</summary>
+    internal static RectTransform Icon(SceneObject parent, string name, string icon, Color color)
+    {
+        var rect = Picture(parent, name, InterfaceIcons.Load(icon));
+        var image = rect.SceneObject.GetComponent<Image>()!;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return rect;
+    }
+
+    /// <summary>A store listing's five stars and score, from <paramref name="topLeft"/>, <paramref name="height"/> high.</summary>
+    internal static void Rating(SceneObject parent, Vector2 topLeft, float height, Color color)
+    {
+        var row = new SceneObject("Rating", parent);
+        row.AddComponent<RectTransform>().Place(Vector2.Zero, topLeft, new Vector2(8 * height, height));
+        float star = height * 0.8f;
+        for (int i = 0; i < 5; i++)
+            Icon(row, "Star", InterfaceIcons.Star, color).Place(Vector2.Zero, new Vector2(i * height, (height - star) / 2), new Vector2(star, star));
+        Label(row, "Score", "4.8", height * 0.9f, color, TextAnchor.MiddleLeft).Place(Vector2.Zero, new Vector2(5.3f * height, 0), new Vector2(2.7f * height, height));
     }
 
     internal static Image Ring(SceneObject parent, Vector2 anchor, Vector2 position, float size)

@@ -27,6 +27,7 @@ public sealed class HouseAdOverlay : Component
     private SceneObject _closeTimer = null!;
     private Image _countdownRing = null!;
     private Text _countdownText = null!;
+    private SceneObject _earnedTick = null!;
     private Text _status = null!;
     private Image _statusPill = null!;
     private RectTransform? _card;
@@ -88,8 +89,7 @@ public sealed class HouseAdOverlay : Component
         Picture(card.SceneObject, "Icon", HouseAdArt.Icon).Place(Vector2.Zero, new Vector2(60, 836), new Vector2(150, 150));
         Label(card.SceneObject, "Title", "Orbit Hop", 84, Color.FromHex("#1B1147"), TextAnchor.MiddleLeft)
             .Place(Vector2.Zero, new Vector2(240, 834), new Vector2(640, 96));
-        Label(card.SceneObject, "Rating", "\u2605\u2605\u2605\u2605\u2605  4.8", 44, Color.FromHex("#B86E00"), TextAnchor.MiddleLeft)
-            .Place(Vector2.Zero, new Vector2(242, 930), new Vector2(640, 60));
+        Rating(card.SceneObject, new Vector2(242, 930), 60, Color.FromHex("#B86E00"));
         var tagline = Label(card.SceneObject, "Tagline", "Hop from planet to planet.\nHow far can you fly?", 52, Color.FromHex("#3D3D4E"), TextAnchor.MiddleCenter);
         tagline.Place(new Vector2(0.5f, 0f), new Vector2(0, 1030), new Vector2(840, 170));
         tagline.SceneObject.GetComponent<Text>()!.Bold = false;
@@ -130,14 +130,15 @@ public sealed class HouseAdOverlay : Component
         badge.Place(new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(130, 130));
         _countdownRing = Ring(badge.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, 130);
         _countdownText = Label(badge.SceneObject, "Seconds", "5", 60, Color.White, TextAnchor.MiddleCenter).Stretch().SceneObject.GetComponent<Text>()!;
+        _earnedTick = Icon(badge.SceneObject, "Earned", InterfaceIcons.Check, Color.White).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)).SceneObject;
+        _earnedTick.SetActive(false);
 
         var bar = Panel(root, "Banner", Color.White, 48);
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(980, 300));
         Picture(bar.SceneObject, "Icon", HouseAdArt.Icon).Place(new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(190, 190));
         Label(bar.SceneObject, "Title", "Orbit Hop", 72, Color.FromHex("#1B1147"), TextAnchor.MiddleLeft)
             .Place(Vector2.Zero, new Vector2(260, 60), new Vector2(380, 90));
-        Label(bar.SceneObject, "Rating", "\u2605\u2605\u2605\u2605\u2605  4.8", 40, Color.FromHex("#B86E00"), TextAnchor.MiddleLeft)
-            .Place(Vector2.Zero, new Vector2(262, 160), new Vector2(380, 60));
+        Rating(bar.SceneObject, new Vector2(262, 160), 54, Color.FromHex("#B86E00"));
         ActionButton = ButtonWithLabel(bar.SceneObject, "Play", "PLAY", HouseAdArt.ActionGreen, 70, 60);
         ActionButton.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(280, 140));
         ShowCountdown();
@@ -185,7 +186,8 @@ public sealed class HouseAdOverlay : Component
         if (RewardEarned)
         {
             _countdownRing.SceneObject.SetActive(false);
-            _countdownText.Content = "\u2713";
+            _countdownText.Content = "";
+            _earnedTick.SetActive(true);
             _status.Content = "Reward earned!";
             _statusPill.Color = HouseAdArt.ActionGreen;
             return;

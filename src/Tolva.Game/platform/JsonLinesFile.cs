@@ -11,13 +11,33 @@ public sealed class JsonLinesFile(string path)
 
     public string FilePath { get; } = path;
 
-    /// <summary>Appends one line; throws what the file system throws.</summary>
-    public void Append(string line)
+    /// <summary>Appends one line and answers the bytes written; throws what the file system throws.</summary>
+    public long Append(string line)
     {
         string text = line + "\n";
         if (!_endChecked && EndsInsideALine()) text = "\n" + text;
-        File.AppendAllText(FilePath, text);
+        try
+        {
+            File.AppendAllText(FilePath, text);
+        }
+        catch
+        {
+            // A full disk may have taken part of the line: the next append checks the end again.
+            _endChecked = false;
+            throw;
+        }
         _endChecked = true;
+        return System.Text.Encoding.UTF8.GetByteCount(text);
+    }
+
+    /// <summary>Closes a line cut short by the last run now rather than at the first append; answers the bytes written.</summary>
+    public long CloseCutLine()
+    {
+        if (_endChecked) return 0;
+        _endChecked = true;
+        if (!EndsInsideALine()) return 0;
+        File.AppendAllText(FilePath, "\n");
+        return 1;
     }
 
     private bool EndsInsideALine()

@@ -109,6 +109,7 @@ public sealed partial class Gameplay : Component
         var shape = shapes.RandomShape;
         Level = NewRandomLevel(level, shape);
         Level.Transform.SetParent(Transform, false);
+        Level.BrokenRings = Garbage;
         Level.Init();
         Level.SceneObject.SetActive(true);
 

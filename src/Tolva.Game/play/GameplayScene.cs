@@ -8,7 +8,8 @@ namespace Tolva;
 /// The play field's screen: the overlay drawn over the level. Part-way through a level it slides
 /// in a badge for a skin one to three levels from unlocking, at most once per level; tapping it
 /// opens the item reveal. The badge keeps away while the level is paused, won or lost, so it never
-/// peeks out from under the screen in front. The back key is ignored here.
+/// peeks out from under the screen in front. The back key, the gamepad's Start and a lost window
+/// focus during play open the pause popup.
 /// </summary>
 public sealed class GameplayScene : Scene
 {
@@ -31,6 +32,9 @@ public sealed class GameplayScene : Scene
     private CharacterSkin? nearItem;
     private Sprite? nearItemSprite;
 
+    // The pause popup is on its way; a second reason to pause before it is up asks for no second one.
+    private bool pauseAsked;
+
     public override void Init(object? data)
     {
         nearItem = ShopManager.Instance!.GetNearItem(Profile.Instance!.Level);
@@ -43,6 +47,8 @@ public sealed class GameplayScene : Scene
 
     protected override void OnUpdate()
     {
+        if (Gameplay.Instance?.State is not PlayState) pauseAsked = false;
+        if (Context.Input.GetKeyDown(Key.Pause)) OfferPause();
         if (avaibleItemRT is null) return;
         var badge = avaibleItemRT.SceneObject;
         bool inPlay = Gameplay.Instance?.State is not (WinState or LoseState or PauseState);
@@ -73,6 +79,25 @@ public sealed class GameplayScene : Scene
     }
 
     private Sprite? SpriteOf(CharacterSkin item) => Context.Resources.Load<Sprite>("Sprites/" + item.image);
+
+    /// <summary>Escape during play pauses it.</summary>
+    public override void OnBackButtonPressed() => OfferPause();
+
+    /// <summary>A window that loses the focus during play is paused, and shows the popup when the player comes back.</summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) OfferPause();
+    }
+
+    /// <summary>Opens the pause popup while the level is played and nothing lies over the play field.</summary>
+    public void OfferPause()
+    {
+        if (pauseAsked || !Config.Instance!.PausePopup || Gameplay.Instance?.State is not PlayState) return;
+        var scenes = SceneManager.Instance!;
+        if (scenes.TopScreen != this) return;
+        pauseAsked = true;
+        scenes.OpenPopup(SceneID.Pause, null);
+    }
 
     /// <summary>The badge: the item reveal, which pauses the level.</summary>
     public void OnAvaibleItemClicked() => SceneManager.Instance!.OpenPopup(SceneID.ShowItemPopup, avaibleItem);

@@ -12,7 +12,8 @@ public enum SceneID
     Exit = 6,
     Complete = 7,
     ShowItemPopup = 8,
-    END = 9,
+    Pause = 9,
+    END = 10,
 }
 
 /// <summary>Single replaces every visible scene; Additive stacks on them.</summary>

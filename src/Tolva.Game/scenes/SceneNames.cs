@@ -7,7 +7,7 @@ public static class SceneNames
 
     public static readonly string[] ScenesNameArray =
     [
-        "GameManager", "Gameplay", "Home", "Shop", "Rate", "Revive", "Exit", "Complete", "ShowItemPopup",
+        "GameManager", "Gameplay", "Home", "Shop", "Rate", "Revive", "Exit", "Complete", "ShowItemPopup", "Pause",
     ];
 
     /// <summary>The file of a screen; the start-up scene (0) and ids without a file give "InvalidScene".</summary>

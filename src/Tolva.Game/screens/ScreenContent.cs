@@ -15,5 +15,6 @@ public static class ScreenContent
         ReviveScreen.Register(context);
         CompleteScreen.Register(context);
         ShowItemPopupScreen.Register(context);
+        PausePopupScreen.Register(context);
     }
 }

@@ -87,7 +87,7 @@ public static class PlaySimulation
         return all == 0 ? 0 : (double)obstacles / all;
     }
 
-    public const string TableHeader = "| level | layers | obstacles | wins | mean time to finish |\n|---:|---:|---:|---:|---:|";
+    public const string TableHeader = "| level | rings | obstacles | wins | mean time to finish |\n|---:|---:|---:|---:|---:|";
 
     /// <summary>One row of the table, in the form of <see cref="TableHeader"/>.</summary>
     public static string TableRow(LevelSummary s)

@@ -5,7 +5,8 @@ namespace Tolva;
 /// <summary>
 /// A guided run through the whole game for pictures: splash, home, the exit popup, the shop,
 /// a level played by the autoplay player (combo, broken rings, super combo, the item badge and
-/// its reveal, the stage ring), the level-complete screen with the next skin's teaser, the
+/// its reveal, the pause popup, the stage ring), the level-complete screen with the next skin's
+/// teaser and the coins the level paid, the
 /// interstitial the capping lets through, the rate popup, a loss, the revive screen and its
 /// rewarded video. It goes only through what a player does (buttons, the back key, the finger)
 /// and the game's own rules; the host calls <see cref="Advance"/> after every frame and saves
@@ -20,7 +21,7 @@ public sealed class ScreenTour
     public static readonly string[] Moments =
     [
         "01-splash", "02-home", "03-exit", "04-shop", "05-play-combo", "06-broken-layers", "07-super-combo",
-        "08-item-reveal", "09-stage-ring", "10-level-complete", "11-interstitial", "12-rate", "13-revive", "14-rewarded",
+        "08-item-reveal", "08b-pause", "09-stage-ring", "10-level-complete", "11-interstitial", "12-rate", "13-revive", "14-rewarded",
     ];
 
     /// <summary>Frames any one moment may take to come before the tour gives up.</summary>
@@ -125,6 +126,14 @@ public sealed class ScreenTour
         yield return "08-item-reveal";
         scenes().TopScreen!.MainButton!.Press();
         foreach (var f in Until(() => scenes().TopScreen is GameplayScene && Idle() && Gameplay.Instance!.State is PlayState, "play again")) yield return f;
+
+        // The back key during play pauses it; Enter's button resumes.
+        scenes().TopScreen!.OnBackButtonPressed();
+        foreach (var f in Until(() => scenes().TopScreen is UIPause && Idle(), "the pause popup")) yield return f;
+        foreach (var f in Wait(Settle)) yield return f;
+        yield return "08b-pause";
+        scenes().TopScreen!.MainButton!.Press();
+        foreach (var f in Until(() => scenes().TopScreen is GameplayScene && Idle() && Gameplay.Instance!.State is PlayState, "play after the pause")) yield return f;
 
         _playerOn = true;
         foreach (var f in Until(() => Gameplay.Instance!.Level is { } level && level.TopLayer == level.StageLayer, "the stage ring")) yield return f;

@@ -124,14 +124,14 @@ public sealed class Layer : Component
     }
 
     /// <summary>The ring flies apart in pieces and is gone a second later; the pool takes it back with its tower.</summary>
-    public void Break()
+    public void Break(SceneObject? brokenRings)
     {
         var config = Config.Instance!;
         Utils.Instance?.Vibrate(config.VibrationDuration, config.VibrationAmplitupe);
-        if (Gameplay.Instance?.Garbage is { } garbage)
+        if (brokenRings is not null)
         {
             _section = Transform.Parent;
-            Transform.SetParent(garbage.Transform, keepWorld: true);
+            Transform.SetParent(brokenRings.Transform, keepWorld: true);
         }
         for (int i = 0; i < Transform.ChildCount; i++)
         {

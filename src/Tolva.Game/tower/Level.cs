@@ -46,6 +46,9 @@ public sealed class Level : Component
     public float BouncePositionY => HasOrdinaryTop ? Layers[TopVisible].PositionY : 0f;
 
     /// <summary>Stacks, twists, waves and shades the rings, opens the window and builds the stage ring.</summary>
+    /// <summary>Where broken rings fly apart, handed over by the play field that set the tower up; none in a bare tower.</summary>
+    public SceneObject? BrokenRings { get; set; }
+
     public void Init()
     {
         CollectLayers();
@@ -87,7 +90,7 @@ public sealed class Level : Component
     {
         if (!HasOrdinaryTop) return;
         var top = Layers[TopVisible];
-        top.Break();
+        top.Break(BrokenRings);
         Layers.RemoveAt(TopVisible);
         if (TopVisible > 0)
         {

@@ -142,7 +142,7 @@ public sealed class AutoPlayerTests
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(4, lines.Length);
-        Assert.StartsWith("| level | layers | obstacles | wins | mean time to finish |", lines[0]);
+        Assert.StartsWith("| level | rings | obstacles | wins | mean time to finish |", lines[0]);
         for (int level = 1; level <= 2; level++)
         {
             var cells = lines[level + 1].Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

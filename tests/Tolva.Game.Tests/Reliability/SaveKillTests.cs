@@ -115,7 +115,7 @@ public class SaveKillTests(ITestOutputHelper output)
             var journal = Journal(folder, out int torn);
             var unjournalled = ledger.Accepted.Where(e => !journal.Contains(e)).ToList();
             Assert.True(unjournalled.Count == 0, $"seed {seed}: accepted events missing from the journal: {string.Join(", ", unjournalled.Take(10))}");
-            int queued = DrainUploadQueue(folder, collector.Url("collect"));
+            long queued = DrainUploadQueue(folder, collector.Url("collect"));
             var unsent = ledger.Accepted.Where(e => !collected.ContainsKey(e)).ToList();
             Assert.True(unsent.Count == 0, $"seed {seed}: accepted events the collector never got: {string.Join(", ", unsent.Take(10))}; " +
                                            $"the runs' analytics warnings: {string.Join(" | ", AnalyticsWarnings(folder))}");
@@ -123,7 +123,7 @@ public class SaveKillTests(ITestOutputHelper output)
             Assert.True(ledger.Saves >= kills, $"only {ledger.Saves} saves in {kills} runs: the kills did not fall in play");
             output.WriteLine($"kills {kills}, restarts checked {ledger.Checked}, saves reported {ledger.Saves}, " +
                              $"last level {ledger.SavedLevel}, events accepted {ledger.Accepted.Count}, " +
-                             $"sent again after a kill {collected.Values.Sum() - collected.Count}, left in the queue at the end {queued}, " +
+                             $"sent again after a kill {collected.Values.Sum() - collected.Count}, left in the queue at the end {queued} bytes, " +
                              $"torn journal lines {torn}, {clock.Elapsed.TotalSeconds:F1} s, seed {seed}");
         }
         finally
@@ -150,13 +150,13 @@ public class SaveKillTests(ITestOutputHelper output)
         Directory.GetFiles(folder, "engine-*.log").SelectMany(File.ReadLines)
             .Where(l => l.Contains("[Warning] Analytics", StringComparison.Ordinal)).Take(20);
 
-    /// <summary>Sends what the queue still holds, as the next start would; returns how many lines that was.</summary>
-    private static int DrainUploadQueue(string folder, string collector)
+    /// <summary>Sends what the queue still holds, as the next start would; returns how many bytes that was.</summary>
+    private static long DrainUploadQueue(string folder, string collector)
     {
         using var host = new HeadlessHost(new EngineOptions { DataFolder = folder, RethrowExceptions = true, LogToConsole = false });
         var uploader = new AnalyticsUploader(collector, Path.Combine(folder, ServiceSdks.OutboxFile), host.Context, gatherSeconds: 0);
-        int queued = uploader.Pending;
-        host.StepUntilReal(() => uploader.Pending == 0 && uploader.InFlight is null, "the upload queue drained");
+        long queued = uploader.PendingBytes;
+        host.StepUntilReal(() => uploader.PendingBytes == 0 && uploader.InFlight is null, "the upload queue drained");
         return queued;
     }
 

@@ -53,6 +53,10 @@ public class SoakTests(ITestOutputHelper output)
                 host.Context.SetPaused(true);
                 host.StepFrames(20);
                 host.Context.SetPaused(false);
+                // Back from elsewhere, the player finds the pause popup and resumes.
+                rig.Settle();
+                host.TapOn(PlayFlowRig.ButtonOf(rig.Screen<UIPause>(SceneID.Pause), "ResumeButton"));
+                rig.Settle();
                 pauses++;
             }
             // One level in five is lost on purpose; the autoplay player may lose one now and then too.

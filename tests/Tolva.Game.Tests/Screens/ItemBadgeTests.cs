@@ -126,10 +126,9 @@ public sealed class ItemBadgeTests
     }
 
     [Fact]
-    public void On_the_play_field_alone_the_back_key_does_nothing()
+    public void On_the_play_field_alone_the_back_key_does_nothing_while_the_pause_popup_is_switched_off()
     {
-        var (rig, _, _) = Play(5, 7);
-        using (rig)
+        using var rig = new PlayFlowRig(5, PlayFlowRig.Catalogue(7), c => { c.MinLayers = 16; c.MaxLayers = 16; c.GamesForRating = 1000; c.PausePopup = false; });
         {
             var field = rig.Gameplay;
             rig.Host.PressKey(Key.Escape);

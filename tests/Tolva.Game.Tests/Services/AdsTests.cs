@@ -48,6 +48,20 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(expected, Ads.CanShowInterstitial);
     }
 
+    [Theory]
+    [InlineData(61, true)]
+    [InlineData(59, false)]
+    public void A_stall_or_a_sleep_of_the_machine_counts_in_full_for_the_caps(double stalled, bool expected)
+    {
+        Ads.Init("85460dcd");
+        Step(0.5f);
+        float gameTime = _h.Host.Context.Clock.Time;
+        _h.Host.Stall(stalled);
+        // The game steps a quarter second at most; the caps count the real time.
+        Assert.Equal(gameTime + Tolva.Engine.Clock.LongestStep, _h.Host.Context.Clock.Time, 4);
+        Assert.Equal(expected, Ads.CanShowInterstitial);
+    }
+
     [Fact]
     public void After_a_shown_interstitial_the_regular_cap_counts_and_a_watched_video_holds_interstitials_back()
     {

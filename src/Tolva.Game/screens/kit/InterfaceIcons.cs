@@ -21,6 +21,7 @@ public static class InterfaceIcons
     public const string Slash = "Sprites/UI/Slash";
     public const string Coin = "Sprites/UI/Coin";
     public const string Check = "Sprites/UI/Check";
+    public const string Home = "Sprites/UI/Home";
 
     private const int Size = 128;
 
@@ -37,6 +38,7 @@ public static class InterfaceIcons
         resources.Register(Spinner, PaintSpinner);
         resources.Register(Coin, () => Paint("Coin", Size, CoinFace));
         resources.Register(Check, () => Paint("Check", Size, Tick));
+        resources.Register(Home, () => Paint("Home", Size, House));
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
@@ -96,18 +98,26 @@ public static class InterfaceIcons
         Union(Capsule(p, new Vector2(-0.55f, -0.55f), new Vector2(0.55f, 0.55f), 0.14f),
               Capsule(p, new Vector2(0.55f, -0.55f), new Vector2(-0.55f, 0.55f), 0.14f));
 
-    private static float PlayTriangle(Vector2 p)
+    private static float PlayTriangle(Vector2 p) =>
+        Triangle(p, new Vector2(-0.45f, -0.62f), new Vector2(0.7f, 0), new Vector2(-0.45f, 0.62f)) - 0.06f;
+
+    private static float House(Vector2 p)
     {
-        // Edges of a triangle pointing right, rounded by the final offset.
-        var a = new Vector2(-0.45f, -0.62f);
-        var b = new Vector2(0.7f, 0);
-        var c = new Vector2(-0.45f, 0.62f);
+        float roof = Triangle(p, new Vector2(-0.86f, -0.02f), new Vector2(0, -0.82f), new Vector2(0.86f, -0.02f)) - 0.05f;
+        float walls = Box(p, new Vector2(0, 0.36f), new Vector2(0.56f, 0.42f), 0.06f);
+        float door = Box(p, new Vector2(0, 0.56f), new Vector2(0.15f, 0.26f), 0.04f);
+        return Cut(Union(roof, walls), door);
+    }
+
+    /// <summary>Inside a triangle whose corners go clockwise on screen; negative inside.</summary>
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
         float Edge(Vector2 from, Vector2 to)
         {
             var n = Vector2.Normalize(new Vector2(to.Y - from.Y, from.X - to.X));
             return Vector2.Dot(p - from, n);
         }
-        return MathF.Max(MathF.Max(Edge(a, b), Edge(b, c)), Edge(c, a)) - 0.06f;
+        return MathF.Max(MathF.Max(Edge(a, b), Edge(b, c)), Edge(c, a));
     }
 
     /// <summary>A ring whose opacity falls off along its turn, so it reads as motion when it spins.</summary>

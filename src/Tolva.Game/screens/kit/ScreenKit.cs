@@ -185,9 +185,9 @@ public static class ScreenKit
     /// <summary>
     /// An on/off switch: a pill whose two halves are the <see cref="CustomToggle"/>'s on and off
     /// looks (green with the knob right and "ON", slate with the knob left and "OFF"), an icon in
-    /// the knob, and a caption beneath. The whole pill is one button.
+    /// the knob, and a caption beneath (none when it is labelled beside). The whole pill is one button.
     /// </summary>
-    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string caption, System.Action? onClick = null,
+    public static (Button button, CustomToggle toggle) Switch(SceneObject parent, Slot slot, Sprite icon, string? caption, System.Action? onClick = null,
         string name = "Switch", float? captionAt = null)
     {
         var size = new Vector2(Math.Max(slot.Size.X, 200), Math.Max(slot.Size.Y, ScreenStyle.MinButton * 0.8f));
@@ -202,7 +202,7 @@ public static class ScreenKit
         toggle.on = SwitchHalf(obj, "On", size, ScreenStyle.Positive, knobRight: true, "ON", icon);
         toggle.off = SwitchHalf(obj, "Off", size, ScreenStyle.Neutral, knobRight: false, "OFF", icon);
         toggle.off.SetActive(false);
-        Caption(obj, caption, captionAt ?? Math.Max(size.Y, ScreenStyle.MinButton) / 2 + CaptionGap);
+        if (caption is not null) Caption(obj, caption, captionAt ?? Math.Max(size.Y, ScreenStyle.MinButton) / 2 + CaptionGap);
         if (onClick is not null) button.Clicked += onClick;
         return (button, toggle);
     }
@@ -245,7 +245,8 @@ public static class ScreenKit
     {
         var root = Screen(name, out popup);
         card = Panel(root, Slot.Center(0, 0, cardSize.X, cardSize.Y), ScreenStyle.Paper, ScreenStyle.PanelCorner, catchesTaps: true, name: "Card");
-        Label(card.SceneObject, Slot.Top(70, cardSize.X - 260, 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
+        // The title keeps clear of the close button on both sides, so it stays centred on the card.
+        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (CloseInset + ScreenStyle.MinButton), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
         var flying = card.SceneObject.AddComponent<PopupFlyingAnimation>();
         flying.popup = popup;
         flying.target = card.Transform;
@@ -257,10 +258,12 @@ public static class ScreenKit
         return root;
     }
 
+    private const float CloseInset = 36;
+
     /// <summary>The close button in a popup card's top right corner.</summary>
     public static Button CloseButton(Image card, System.Action onClose)
     {
-        var slot = new Slot(new Vector2(1, 0), new Vector2(-36, 36), new Vector2(ScreenStyle.MinButton));
+        var slot = new Slot(new Vector2(1, 0), new Vector2(-CloseInset, CloseInset), new Vector2(ScreenStyle.MinButton));
         var button = IconButton(card.SceneObject, slot, InterfaceIcons.Load(InterfaceIcons.Close), ScreenStyle.Neutral, onClose, name: "Close");
         button.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         return button;
