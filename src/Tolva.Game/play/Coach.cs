@@ -29,6 +29,9 @@ public sealed class Coach : Component
     public const string NiceText = "NICE!";
     public const string LearntText = "YOU GOT IT!";
 
+    /// <summary>How far the hand goes down in the gesture, in canvas units.</summary>
+    public const float PressDepth = 22f;
+
     // The bullets fired before the lift land within this time of the danger passing.
     private const float LandingTime = 0.4f;
     private const float PraiseTime = 0.9f;
@@ -36,7 +39,6 @@ public sealed class Coach : Component
     private const float FadeInSpeed = 8f;
     private const float FadeOutSpeed = 4f;
     private const float PressPeriod = 1.1f;
-    private const float PressDepth = 22f;
     private const float LiftHeight = 30f;
 
     private static readonly Color FilledDot = ScreenStyle.Primary;
@@ -133,7 +135,8 @@ public sealed class Coach : Component
         return holding ? Cue.None : Cue.Hold;
     }
 
-    private static bool PlayFieldInFront => SceneManager.Instance?.TopScreen is null or GameplayScene;
+    // A screen still fading out counts as in front, so the coach never lies over one.
+    private static bool PlayFieldInFront => SceneManager.Instance is not { } scenes || scenes is { IsBusy: false, TopScreen: null or GameplayScene };
 
     private Cue GoodRelease()
     {

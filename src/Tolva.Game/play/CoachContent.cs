@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tolva.Engine;
 
 namespace Tolva;
@@ -14,6 +15,8 @@ public static class CoachContent
     private const float Height = 220;
     private const float HandSize = 168;
     private const float HandX = -Width / 2 + 130;
+    // High enough that the pressed hand stays on the plate.
+    private const float HandY = -8;
     private const float TextX = 90;
     private const float DotSize = 26;
     private const float DotGap = 46;
@@ -28,11 +31,11 @@ public static class CoachContent
         coach.plate = ScreenKit.Fill(root, ScreenStyle.Plate, name: "Plate");
         coach.plate.CornerRadius = Height / 2;
 
-        // The ripple spreads where the fingertip meets the glass, below the hand's rest.
-        float tip = -0.72f * HandSize / 2;
-        coach.ripple = ScreenKit.Picture(root, Slot.Center(HandX - 0.12f * HandSize / 2, tip + 26, 120, 120),
+        // The ripple spreads where the fingertip meets the glass at the bottom of a press.
+        var fingertip = new Vector2(HandX - 0.2f * HandSize / 2, HandY - 0.8f * HandSize / 2 + Coach.PressDepth);
+        coach.ripple = ScreenKit.Picture(root, Slot.Center(fingertip.X, fingertip.Y, 110, 110),
             PlayFlowArt.Load(PlayFlowArt.Ripple), ScreenStyle.Paper.WithAlpha(0), "Ripple");
-        var hand = ScreenKit.Picture(root, Slot.Center(HandX, 12, HandSize, HandSize), PlayFlowArt.Load(PlayFlowArt.Hand), ScreenStyle.Paper, "Hand");
+        var hand = ScreenKit.Picture(root, Slot.Center(HandX, HandY, HandSize, HandSize), PlayFlowArt.Load(PlayFlowArt.Hand), ScreenStyle.Paper, "Hand");
         coach.hand = hand.GetComponent<RectTransform>();
 
         coach.message = ScreenKit.Label(root, Slot.Center(TextX, -22, Width - 330, 100), Coach.HoldText, ScreenStyle.HeadingSize, ScreenStyle.Paper, name: "Message");
