@@ -47,6 +47,7 @@ public sealed class AutoPlayer : Component
     // What the player has decided; the hand carries it out after the reaction time.
     private bool _down;
     private ReactionDelay? _hand;
+    private bool _fingerDown;
     private bool _tapping;
     private bool _pressedBack;
     private Vector2 _tapAt;
@@ -87,7 +88,11 @@ public sealed class AutoPlayer : Component
 
         Decide(ShotForecast.NextShotBreaks(gameplay), dt);
         _hand ??= new ReactionDelay(reactionTime);
-        Report(_hand.Follow(_down, Context.Clock.Time));
+        bool down = _hand.Follow(_down, Context.Clock.Time);
+        // Never a new touch on a control still on its way out (a popup's card closing): the play
+        // field would not take it, and its lift would press the control.
+        if (down && !_fingerDown && Context.Ui.IsPointerOverUi(Context.Input.ScreenSize * FingerPoint)) down = false;
+        Report(down);
     }
 
     /// <summary>Lift before a shot that would meet an obstacle; hold again once the thumb has rested and the shot is safe.</summary>
@@ -126,7 +131,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button or presses back.</summary>
     private void GoOn(Front front, Button? next, float dt)
     {
-        if (_down || _hand is { Down: true })
+        if (_down || _fingerDown)
         {
             LetGo();
             return;
@@ -156,7 +161,7 @@ public sealed class AutoPlayer : Component
     // Switched off, the player lets go, so its finger does not stay on the screen.
     protected override void OnDisabled()
     {
-        if (_down || _hand is { Down: true }) LetGo();
+        if (_down || _fingerDown) LetGo();
     }
 
     /// <summary>A tap is down for one frame and up the next, in the same place; so is the back key.</summary>
@@ -189,5 +194,9 @@ public sealed class AutoPlayer : Component
         Report(false);
     }
 
-    private void Report(bool down) => Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
+    private void Report(bool down)
+    {
+        _fingerDown = down;
+        Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
+    }
 }
