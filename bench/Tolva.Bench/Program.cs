@@ -18,6 +18,7 @@ if (args is ["alloc", ..])
 // "targets" measures the headless figures of the performance budget and prints each beside its target.
 // "targets --smoke" runs each of them briefly, only to show that they still run (CI does).
 // "targets --only build,play" runs only the parts named (build, play, save, simulation).
+if (args is ["targets", "--cold-build", var coldRings]) return Targets.ColdBuild(Console.Out, int.Parse(coldRings, System.Globalization.CultureInfo.InvariantCulture));
 if (args is ["targets", ..])
 {
     bool smoke = args.Contains("--smoke");

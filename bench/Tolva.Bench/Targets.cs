@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tolva.Engine;
 
 namespace Tolva.Bench;
@@ -15,12 +16,13 @@ public static class Targets
     public const double FrameBudgetMs = 16.7;
     public const double SaveMs = 2;
     public const double SimulationFramesPerSecond = 10_000;
+    public const double BuildPerRingUs = 3;
 
     /// <summary>How much of each measurement to run: the full budget, or a smoke run that only shows they all still run.</summary>
-    public sealed record Sizes(int Builds, int WarmupFrames, int SteadyFrames, int Saves, int SimulatedLevels)
+    public sealed record Sizes(int Builds, int[] BuildRings, int ColdRuns, int WarmupFrames, int SteadyFrames, int PacedFrames, int Saves, double SimulationSeconds)
     {
-        public static readonly Sizes Full = new(60, 3600, 12_000, 200, 8);
-        public static readonly Sizes Smoke = new(3, 60, 300, 3, 1);
+        public static readonly Sizes Full = new(30, BuildSizes, 5, 3600, 12_000, 1200, 200, 10);
+        public static readonly Sizes Smoke = new(3, [48, Gameplay.MaximumBudget], 1, 60, 300, 30, 3, 0.1);
     }
 
     /// <summary>The parts a run can be narrowed to with <c>--only</c>.</summary>
@@ -33,58 +35,115 @@ public static class Targets
         bool Runs(string part) => only is null || only.Count == 0 || only.Contains(part);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
         report.Heading($"Tiered compilation: call counting delay {CallCountingDelay()} ms (the runtime's default is 100)");
-        if (Runs("build")) LevelBuild(report, sizes.Builds);
-        if (Runs("play")) SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames);
+        if (Runs("build")) LevelBuild(report, sizes);
+        if (Runs("play")) SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames, sizes.PacedFrames);
         if (Runs("save")) ProfileSave(report, sizes.Saves);
-        if (Runs("simulation")) Simulation(report, sizes.SimulatedLevels);
+        if (Runs("simulation")) Simulation(report, sizes.SimulationSeconds);
         report.Heading(report.Missed == 0 ? "Every target met." : $"{report.Missed} target(s) missed.");
         return report.Missed;
     }
 
-    // Assembly from the patterns and the tower's set-up, as the play field does at a level's start.
-    private static void LevelBuild(TargetReport report, int builds)
+    /// <summary>Rings of the towers built: the first level, the tallest designed one, then up to the most a remote value may ask for.</summary>
+    public static readonly int[] BuildSizes = [48, 150, 501, 999, Gameplay.MaximumBudget];
+
+    // Assembly from the patterns and the tower's set-up, as the play field does at a level's start,
+    // from the pool (rings of the towers before, as every level after the first builds) and cold
+    // (a fresh process whose pool is empty, as a tower taller than any before builds).
+    private static void LevelBuild(TargetReport report, Sizes sizes)
     {
-        int warmup = builds / 3;
+        report.Heading($"Level build (pattern assembly and Level.Init) from the pool, median of {sizes.Builds}, and cold, median of {sizes.ColdRuns} fresh processes");
+        foreach (int asked in sizes.BuildRings)
+        {
+            int rings = asked / Gameplay.SectionCount * Gameplay.SectionCount;
+            var (ms, bytes) = PooledBuild(rings, sizes.Builds);
+            if (rings <= 150) report.AtMost($"{rings} rings from the pool: time", ms, LevelBuildMs, "ms");
+            else report.Info($"{rings} rings from the pool: time", ms, "ms");
+            report.AtMost($"{rings} rings from the pool: per ring", ms * 1000 / rings, BuildPerRingUs, "us");
+            report.Info($"{rings} rings from the pool: allocated", bytes, "bytes");
+            var cold = new double[sizes.ColdRuns];
+            for (int i = 0; i < cold.Length; i++) cold[i] = ColdBuildInChild(rings);
+            report.Info($"{rings} rings cold: time (least {cold.Min():0.###}, most {cold.Max():0.###})", TargetReport.Median(cold), "ms");
+            report.AtMost($"{rings} rings cold: per ring", TargetReport.Median(cold) * 1000 / rings, BuildPerRingUs, "us");
+        }
+    }
+
+    private static (double Ms, double Bytes) PooledBuild(int rings, int builds)
+    {
+        int warmup = 30;
         using var host = StartedGame();
+        var times = new double[builds];
+        var bytes = new double[builds];
+        for (int i = -warmup; i < builds; i++)
+        {
+            var (ms, allocated, tower) = Build(rings);
+            // As the play field does when the next level loads: the rings go back for the next tower.
+            TowerPool.Instance!.GiveTower(tower, null);
+            SceneObject.Destroy(tower.SceneObject);
+            host.StepFrame();
+            if (i < 0) continue;
+            times[i] = ms;
+            bytes[i] = allocated;
+        }
+        return (TargetReport.Median(times), TargetReport.Median(bytes));
+    }
+
+    /// <summary>
+    /// In a fresh process: the game started as usual, its pool then emptied by a tower that is kept,
+    /// and one tower of <paramref name="rings"/> timed, every ring and segment of it made new.
+    /// </summary>
+    public static int ColdBuild(TextWriter output, int rings)
+    {
+        using var host = StartedGame();
+        var pool = TowerPool.Instance!;
+        var kept = Gameplay.Instance!.Level!;
+        while (pool.FreeRings > 0 || pool.FreeSegments > 0) kept = Build(pool.FreeRings + pool.FreeSegments / 12 + 1).Tower;
+        var (ms, _, _) = Build(rings);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ColdBuildLine} {ms}"));
+        GC.KeepAlive(kept);
+        return 0;
+    }
+
+    private const string ColdBuildLine = "cold-build-ms";
+
+    private static double ColdBuildInChild(int rings)
+    {
+        var self = Environment.ProcessPath!;
+        var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new ProcessStartInfo(self, $"\"{typeof(Targets).Assembly.Location}\" targets --cold-build {rings}")
+            : new ProcessStartInfo(self, $"targets --cold-build {rings}");
+        info.RedirectStandardOutput = true;
+        // A child of a traced run would otherwise wait for a tracer of its own.
+        info.Environment.Remove("DOTNET_DiagnosticPorts");
+        using var child = Process.Start(info)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(ColdBuildLine, StringComparison.Ordinal))
+                return double.Parse(line[ColdBuildLine.Length..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"The cold build of {rings} rings printed no time (exit code {child.ExitCode}):\n{output}");
+    }
+
+    // The budget is split evenly over the sections, so a tower has its asked-for rings rounded down to a multiple of three.
+    private static (double Ms, long Bytes, Level Tower) Build(int rings)
+    {
         var gameplay = Gameplay.Instance!;
         var config = Config.Instance!;
-        int min = config.MinLayers, max = config.MaxLayers;
-        report.Heading("Level build (pattern assembly and Level.Init), median of " + builds);
-        foreach (var (name, level, layers) in new[] { ("level 1", 1, 0), ("level 10", 10, 0), ("150-layer level", 1, 150) })
-        {
-            config.MinLayers = layers > 0 ? layers : min;
-            config.MaxLayers = layers > 0 ? layers : max;
-            var times = new double[builds];
-            var bytes = new double[builds];
-            int rings = 0;
-            for (int i = -warmup; i < builds; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                var tower = gameplay.NewRandomLevel(level, ShapeManager.Instance!.RandomShape);
-                tower.Transform.SetParent(gameplay.Transform, false);
-                tower.Init();
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                rings = tower.Layers.Count;
-                // As the play field does when the next level loads: the rings go back for the next tower.
-                TowerPool.Instance!.GiveTower(tower, null);
-                SceneObject.Destroy(tower.SceneObject);
-                host.StepFrame();
-                if (i < 0) continue;
-                times[i] = ms;
-                bytes[i] = allocated;
-            }
-            report.AtMost($"{name} ({rings} rings): time", TargetReport.Median(times), LevelBuildMs, "ms");
-            report.Info($"{name} ({rings} rings): allocated", TargetReport.Median(bytes), "bytes");
-        }
-        config.MinLayers = min;
-        config.MaxLayers = max;
+        (int min, int max) = (config.MinLayers, config.MaxLayers);
+        (config.MinLayers, config.MaxLayers) = (rings, rings);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        var tower = gameplay.NewRandomLevel(1, ShapeManager.Instance!.RandomShape);
+        tower.Transform.SetParent(gameplay.Transform, false);
+        tower.Init();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        (config.MinLayers, config.MaxLayers) = (min, max);
+        return (ms, allocated, tower);
     }
 
     // Finger held and lifted, bullets cycling, rings breaking, pieces flying, combos and super
     // combos, across several towers of 150 rings: each one ends on its stage ring with a win.
-    private static void SteadyPlay(TargetReport report, int warmup, int frames)
+    private static void SteadyPlay(TargetReport report, int warmup, int frames, int pacedFrames)
     {
         using var run = new GameplayRun(layers: 150);
         run.Step(warmup);
@@ -136,6 +195,40 @@ public static class Targets
         report.Info($"win and next level: frames over {FrameBudgetMs} ms", overBudget, "frames");
         report.Info($"win and next level: allocated per level ({changeFrames} frames)", won > 0 ? changeBytes / (double)won : 0, "bytes");
         report.Info($"garbage collection paused in all, collections {collections} (gen 0/1/2)", runPaused, "ms");
+        PacedPlay(report, run, pacedFrames);
+    }
+
+    // The same play with each frame started on a 60 Hz tick, as the window runs it: between frames
+    // the thread sleeps, the machine's other work takes the core and its caches, and the next frame
+    // starts colder than one in a tight loop.
+    private static void PacedPlay(TargetReport report, GameplayRun run, int frames)
+    {
+        var play = new List<double>(frames);
+        long playBytes = 0;
+        long period = Stopwatch.Frequency / 60, next = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            next += period;
+            bool playing = run.PlayingInView;
+            int level = run.Levels;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            run.StepFrame();
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (playing && run.PlayingInView && run.Levels == level)
+            {
+                play.Add(us);
+                playBytes += bytes;
+            }
+            long wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            else next = Stopwatch.GetTimestamp();
+        }
+        report.Heading($"Steady play headless, paced at 60 Hz: {frames} frames ({frames / 60.0:0} s), {play.Count} of them frames of play");
+        report.AtMost("paced frame of play: mean time", play.DefaultIfEmpty().Average(), SteadyFrameUs, "us");
+        report.Info("paced frame of play: median time", TargetReport.Median([.. play]), "us");
+        report.AtMost("paced frame of play: allocated per frame", play.Count == 0 ? 0 : playBytes / (double)play.Count, 0, "bytes");
     }
 
     // What the player had in front of them in a frame of the level change, to tell its cause.
@@ -166,17 +259,24 @@ public static class Targets
         report.Info("save: allocated", TargetReport.Median(bytes), "bytes");
     }
 
-    // The autoplay player on fresh engines, level after level, as the --simulate table plays them.
-    private static void Simulation(TargetReport report, int lastLevel)
+    // The autoplay player on fresh engines, level after level as the --simulate table plays them,
+    // round again from level 1 until the wall time has passed: start-up and shutdown of each
+    // attempt's engine are part of it, as they are of the table's.
+    private static void Simulation(TargetReport report, double seconds)
     {
         PlaySimulation.Attempt(1, PlaySimulation.SeedOf(1, 99));
         double frames = 0;
+        int attempts = 0;
         var clock = Stopwatch.StartNew();
-        for (int level = 1; level <= lastLevel; level++) frames += PlaySimulation.Attempt(level, PlaySimulation.SeedOf(level, 0)).Seconds * 60;
+        for (int round = 0; clock.Elapsed.TotalSeconds < seconds; round++)
+            for (int level = 1; level <= SimulatedLevels && clock.Elapsed.TotalSeconds < seconds; level++, attempts++)
+                frames += PlaySimulation.Attempt(level, PlaySimulation.SeedOf(level, round)).Seconds * 60;
         clock.Stop();
-        report.Heading($"Simulation with the autoplay player: levels 1-{lastLevel}, {frames:0} game frames in {clock.Elapsed.TotalSeconds:0.00} s");
+        report.Heading($"Simulation with the autoplay player: {attempts} attempts of levels 1-{SimulatedLevels}, {frames:0} game frames in {clock.Elapsed.TotalSeconds:0.00} s of wall time");
         report.AtLeast("simulation: game frames per second", frames / clock.Elapsed.TotalSeconds, SimulationFramesPerSecond, "fps");
     }
+
+    private const int SimulatedLevels = 8;
 
     private static string CallCountingDelay() =>
         Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs")

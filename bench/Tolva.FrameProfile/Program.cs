@@ -13,16 +13,17 @@ using Tolva.FrameProfile;
 //   Lists run every combination, one window each, and end with a table.
 // --tour SECONDS [--level N] [--window WxH]: the whole game with its screens, autoplay across levels.
 // --startup [--runs N]: start-up beside the minimal raylib program in bench/Tolva.RaylibReference.
+// --runs N with the tour or the stress scene: N runs in fresh processes, each figure as least/median/most.
 
 if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
 
 const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--frames N] [--warmup N]"
-    + " | --tour SECONDS [--level N] [--window WxH] | --startup [--runs N]";
+    + " | --tour SECONDS [--level N] [--window WxH] | --startup [--runs N]; --runs N repeats the tour or the stress scene";
 int frames = 900, warmup = 180, runs = 5;
 List<int> levels = [5], bullets = [Tolva.Gun.PoolSize];
 List<WindowSize> windows = [WindowSize.Default];
 double? tour = null;
-bool startup = false, superCombo = false;
+bool startup = false, superCombo = false, runsGiven = false;
 string? skin = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -31,7 +32,7 @@ for (int i = 0; i < args.Length; i++)
     {
         "--frames" => TryCount(Value(), 1, out frames),
         "--warmup" => TryCount(Value(), 0, out warmup),
-        "--runs" => TryCount(Value(), 1, out runs),
+        "--runs" => runsGiven = TryCount(Value(), 1, out runs),
         "--level" => TryList(Value(), text => TryCount(text, 1, out int n) ? n : null, out levels),
         "--bullets" => TryList(Value(), text => TryCount(text, 0, out int n) ? n : null, out bullets),
         "--window" => TryList(Value(), text => WindowSize.TryParse(text, out var size) ? size : null, out windows),
@@ -49,6 +50,12 @@ for (int i = 0; i < args.Length; i++)
 }
 
 if (startup) return Startup.Run(Console.Out, runs);
+// The tour and the stress scene run again in fresh processes, each figure then given across the runs.
+if (runsGiven)
+{
+    int at = Array.IndexOf(args, "--runs");
+    return Repeats.Run(Console.Out, [.. args[..at], .. args[(at + 2)..]], runs);
+}
 if (tour is { } tourSeconds)
 {
     var tourDir = Path.Combine(Path.GetTempPath(), "tolva-tour-" + Guid.NewGuid().ToString("N"));
@@ -76,6 +83,16 @@ foreach (var count in bullets)
         }
         Console.WriteLine($"Stress scene: {setup}, {StressScene.Rings} rings");
         Console.WriteLine(profile.Report(host, warmup));
+        string name = $"{host.Window}, {count} bullets, level {level}";
+        Figure.Info(Console.Out, $"{name}: median (ms)", profile.Percentile(0.5));
+        Figure.Info(Console.Out, $"{name}: 99th (ms)", profile.Percentile(0.99));
+        Figure.Info(Console.Out, $"{name}: CPU per frame (ms)", profile.CpuPerFrameMs);
+        var limit = PlainRaylib.Measure(host.Window, profile, frames, warmup);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  plain raylib, {limit.Triangles} triangles in {profile.Draws:F0} draws: median {limit.MedianMs:F2} ms, CPU {limit.CpuMs:F1} ms per frame; the game's frame against it: {profile.Percentile(0.5) / limit.MedianMs:F2}x the wall time, {profile.CpuPerFrameMs / limit.CpuMs:F2}x the CPU (load {Tour.LoadAverage()})"));
+        Figure.Info(Console.Out, $"{name}: wall time against plain raylib (x)", profile.Percentile(0.5) / limit.MedianMs);
+        Figure.Info(Console.Out, $"{name}: CPU against plain raylib (x)", profile.CpuPerFrameMs / limit.CpuMs);
+        if (host.Window.Width * host.Window.Height >= 1080 * 1920) Figure.AtMost(Console.Out, $"{name}: median at full size (ms)", profile.Percentile(0.5), WindowProfile.FullResolutionMedianMs);
         table.Add(string.Create(CultureInfo.InvariantCulture,
             $"  {host.Window,-10} {level,5} {StressScene.Rings,5} {count,7}   {profile.Percentile(0.5),6:F2} {profile.Percentile(0.95),6:F2} {profile.Percentile(0.99),6:F2} {profile.Worst,6:F2} {profile.CpuPerFrameMs,6:F1}   {profile.Phases.Scene,5:F2} {profile.Phases.Present,7:F2}  {profile.Draws,5:F0} {profile.Bytes,8:F1}   {profile.Load}"));
     }

@@ -28,6 +28,7 @@ public static class Tour
         var firstSecond = new FrameSamples(4096);
         var later = new FrameSamples(60 * (int)seconds * 4);
         var between = new FrameSamples(60 * (int)seconds);
+        var opening = new FrameSamples(1024);
         var levelChanges = new List<double>();
         var screens = new Dictionary<string, int>();
         Level? tower = null;
@@ -52,6 +53,7 @@ public static class Tour
             int draws = host.Renderer.Scene.MeshDraws;
             var phases = FramePhases.Of(start, before, pause, collections, host.Renderer);
             all.Add(ms, bytes, draws, phases);
+            if (levels == 0 || !inView && levels == 1) opening.Add(ms, bytes, draws, phases);
 
             var top = SceneManager.Instance?.TopScreen;
             var current = Gameplay.Instance?.Level;
@@ -85,12 +87,27 @@ public static class Tour
         output.WriteLine("  play, first second:    " + firstSecond.Summary() + " (target 0 bytes)");
         output.WriteLine("  play, the rest:        " + later.Summary() + " (target 0 bytes)");
         output.WriteLine("  screens, ads, win:     " + between.Summary());
+        output.WriteLine("  opening (first frame to the first tower in view: title card, home, first level start): " + opening.Summary());
+        output.WriteLine("  slowest frames of the opening, where the time went (ms):\n" + opening.Slowest());
         output.WriteLine("  allocation samples in play (type x count): " + sampler.Summary());
         output.WriteLine($"  bytes allocated in play by phase: first second {firstSecond.BytesByPhase()}; the rest {later.BytesByPhase()}");
         output.WriteLine("  slowest frames of play, where the time went (ms):\n" + later.Slowest() + "\n" + firstSecond.Slowest());
         output.WriteLine(string.Create(c, $"  frames of a level change: {string.Join(", ", levelChanges.Select(t => t.ToString("F1", c)))} ms"));
         output.WriteLine($"  collections: {GC.CollectionCount(0) - gen0} gen-0, {GC.CollectionCount(2) - gen2} gen-2 ({memory.Count} of them the memory samples' own); peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         output.WriteLine("  memory over the tour:  " + memory.Summary());
+        Figure.AtMost(output, "every frame from the first: worst (ms)", all.Worst, FrameSamples.BudgetMs);
+        Figure.AtMost(output, $"every frame: frames over {FrameSamples.BudgetMs} ms", all.OverBudget, 0);
+        Figure.AtMost(output, "opening: worst frame (ms)", opening.Worst, FrameSamples.BudgetMs);
+        Figure.AtMost(output, "first level change frame (ms)", levelChanges.Count > 0 ? levelChanges[0] : 0, FrameSamples.BudgetMs);
+        Figure.AtMost(output, "later level changes: worst frame (ms)", levelChanges.Skip(1).DefaultIfEmpty().Max(), FrameSamples.BudgetMs);
+        Figure.Info(output, "play after its first second: median (ms)", later.Percentile(0.5));
+        Figure.Info(output, "play after its first second: 99th (ms)", later.Percentile(0.99));
+        Figure.AtMost(output, "play after its first second: worst (ms)", later.Worst, FrameSamples.BudgetMs);
+        Figure.AtMost(output, "play, first second: worst (ms)", firstSecond.Worst, FrameSamples.BudgetMs);
+        Figure.AtMost(output, "play, first second: bytes per frame", firstSecond.BytesPerFrame, 0);
+        Figure.AtMost(output, "play after its first second: bytes per frame", later.BytesPerFrame, 0);
+        Figure.AtMost(output, "screens, ads, win: worst (ms)", between.Worst, FrameSamples.BudgetMs);
+        Figure.Info(output, "peak working set (MB)", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
         return 0;
     }
 

@@ -19,6 +19,7 @@ public sealed class WindowProfile
     public double FramesPerSecond { get; private init; }
     public double CpuPerFrameMs { get; private init; }
     public double Draws { get; private init; }
+    public double Triangles { get; private init; }
     public double Bytes { get; private init; }
     public int FramesThatAllocated { get; private init; }
     public int Gen0Collections { get; private init; }
@@ -41,6 +42,7 @@ public sealed class WindowProfile
         var present = new double[frames];
         long allocated = 0;
         int framesThatAllocated = 0, draws = 0;
+        long triangles = 0;
         int gen0 = GC.CollectionCount(0);
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
@@ -58,6 +60,7 @@ public sealed class WindowProfile
             allocated += bytes;
             if (bytes > 0) framesThatAllocated++;
             draws += host.Renderer.Scene.MeshDraws;
+            triangles += host.Renderer.Scene.MeshTriangles;
         }
         total.Stop();
         process.Refresh();
@@ -67,6 +70,7 @@ public sealed class WindowProfile
             FramesPerSecond = frames / total.Elapsed.TotalSeconds,
             CpuPerFrameMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames,
             Draws = draws / (double)frames,
+            Triangles = triangles / (double)frames,
             Bytes = allocated / (double)frames,
             FramesThatAllocated = framesThatAllocated,
             Gen0Collections = GC.CollectionCount(0) - gen0,
@@ -93,7 +97,7 @@ public sealed class WindowProfile
               frame time (ms)      median {median:F2}, 95th {Percentile(0.95):F2}, 99th {Percentile(0.99):F2}, worst {Worst:F2}{target}
               parts (median ms)    update {Phases.Update:F2}, scene {Phases.Scene:F2}, interface {Phases.Interface:F2}, present {Phases.Present:F2}
               CPU per frame (ms)   {CpuPerFrameMs:F2} over all threads of this process (software GL renders on several); {Environment.ProcessorCount} cores, load {Load}
-              mesh draws per frame {Draws:F0}; meshes on the GPU at the end {host.Renderer.Scene.UploadedMeshes}
+              mesh draws per frame {Draws:F0} ({Triangles:F0} triangles); meshes on the GPU at the end {host.Renderer.Scene.UploadedMeshes}
               managed allocation   {Bytes:F1} bytes per frame on average; {FramesThatAllocated} of {Frames} frames allocated; {Gen0Collections} gen-0 collections
             """);
     }

@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>Where the screenshot tour saves its pictures; with it the run ends when the tour does.</summary>
     public string? TourDir { get; init; }
 
+    /// <summary>Where the scripted listening level writes its moments; with it the run ends when the level does.</summary>
+    public string? SoundCheckPath { get; init; }
+
     /// <summary>Opens the window this size instead of the size it had when last closed.</summary>
     public WindowSize? Window { get; init; }
 
@@ -74,6 +77,8 @@ public static class CommandLine
           --screenshot FILE   run, save what the player sees as a PNG, and exit
           --tour DIR          play through every screen and save one PNG per moment into DIR, then exit
           --frames N          frames of 1/60 s to run before the capture (default 120)
+          --sound-check FILE  play a scripted level to listen to, write the time of each moment
+                              that sounds into FILE, then exit
           --render-skins DIR  render every skin's shop picture as a PNG into DIR and exit
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
@@ -125,6 +130,10 @@ public static class CommandLine
                 case "--tour":
                     if (Value() is not { Length: > 0 } tourDir) return Fail("--tour needs a folder");
                     options = options with { TourDir = tourDir };
+                    break;
+                case "--sound-check":
+                    if (Value() is not { Length: > 0 } moments) return Fail("--sound-check needs a file name");
+                    options = options with { SoundCheckPath = moments };
                     break;
                 case "--window":
                     if (!WindowSize.TryParse(Value(), out var window)) return Fail($"--window needs a size such as 1080x1920, at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}");
@@ -195,6 +204,8 @@ public static class CommandLine
         }
         if (framesGiven && options.ScreenshotPath is null && !options.ShowHelp) return Fail("--frames goes with --screenshot");
         if (options.TourDir is not null && options.ScreenshotPath is not null && !options.ShowHelp) return Fail("--tour and --screenshot do not go together");
+        if (options.SoundCheckPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
+            return Fail("--sound-check goes with neither --tour nor --screenshot");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
         if (playerGiven && !options.Simulate && !options.Autoplay && !options.ShowHelp) return Fail("--player goes with --simulate or --autoplay");
         return new ParsedCommandLine(options, null);

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Tolva;
+using System.Diagnostics;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -17,6 +19,8 @@ public sealed class DesktopHost : IDisposable
         "Tolva needs a display to open its window; without one, run it under a virtual display: xvfb-run -a Tolva.Desktop [options]";
 
     private readonly FrameTimer _timer = new(MonotonicClock.Seconds);
+    private readonly PosixSignalRegistration[] _quitSignals;
+    private volatile bool _quitSignalled;
     private readonly DesktopInput _input = new();
     private readonly FocusPause _focus = new();
     private readonly GameView _view;
@@ -25,19 +29,22 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options, string dataFolder, Task<PreparedFonts> fonts)
+    private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
     {
         Context = new EngineContext(new EngineOptions
         {
             AppName = GameStartup.AppName,
             LogFileName = GameStartup.LogFileName,
             DataFolder = dataFolder,
+            FolderLock = folderLock,
             SettingsFromEnvironment = true,
             Settings = options.Settings,
+            Rumble = new GamepadRumble(),
         });
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
@@ -45,7 +52,18 @@ public sealed class DesktopHost : IDisposable
         _renderer = new FrameRenderer(Context.Log, fonts);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
+        _quitSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal)];
         UpdateView();
+    }
+
+    // A terminal's Ctrl+C or a session ending quits as closing the window does: the frame loop
+    // ends, the game saves and the window's placement is kept. A second signal, for a game that
+    // no longer answers, ends the process at once.
+    private void OnQuitSignal(PosixSignalContext signal)
+    {
+        if (_quitSignalled) return;
+        signal.Cancel = true;
+        _quitSignalled = true;
     }
 
     public EngineContext Context { get; }
@@ -66,6 +84,9 @@ public sealed class DesktopHost : IDisposable
         FixedFrameTime = 1f / 60f;
     }
 
+    /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
+    public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
+
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
     {
@@ -75,9 +96,9 @@ public sealed class DesktopHost : IDisposable
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
-        if (options.DataDir is { } dataDir && !CanUse(dataDir, errors)) return null;
-        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
+        if (!CanUse(dataFolder, errors) || TakeFolder(dataFolder, errors) is not { } folderLock) return null;
+        StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
@@ -89,6 +110,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())
         {
+            folderLock.Dispose();
             errors.WriteLine(NoDisplayMessage);
             return null;
         }
@@ -97,9 +119,23 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
         WindowIcon.Apply();
-        var host = new DesktopHost(options, dataFolder, fonts);
+        var host = new DesktopHost(options, dataFolder, folderLock, fonts);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
+    }
+
+    /// <summary>A second game on the folder says so and stops before its window opens, touching nothing.</summary>
+    private static DataFolderLock? TakeFolder(string dataFolder, TextWriter errors)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataFolder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
     }
 
     private static bool CanUse(string dataDir, TextWriter errors)
@@ -128,7 +164,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: window events, input, the engine's frame, drawing. Negative while the run goes on, else the exit code.</summary>
     public int RunFrame()
     {
-        if (Raylib.WindowShouldClose() || Context.App.QuitRequested) return 0;
+        if (Raylib.WindowShouldClose() || Context.App.QuitRequested || _quitSignalled) return 0;
+        long frameStart = Stopwatch.GetTimestamp();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
@@ -141,6 +178,7 @@ public sealed class DesktopHost : IDisposable
         if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
         else Context.Frame(step, real);
         _audio?.Update();
+        _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
         Raylib.BeginDrawing();
@@ -149,6 +187,7 @@ public sealed class DesktopHost : IDisposable
         int code = -1;
         if (_capturePath is not null && _frames >= _captureFrames) code = Capture(_capturePath);
         else if (_tour is not null) code = TourFrame(_tour);
+        else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
         return code;
@@ -218,6 +257,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var registration in _quitSignals) registration.Dispose();
         RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();

@@ -32,6 +32,9 @@ if (options.TourDir is { } tourDir)
         Level = options.Level ?? ScreenTour.StartLevel, Seed = options.Seed ?? 1, Autoplay = true,
     };
 }
+// The listening level is played by the autoplay player, on level 1 unless told otherwise.
+if (options.SoundCheckPath is not null)
+    options = options with { Level = options.Level ?? 1, Seed = options.Seed ?? 1, Autoplay = true };
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
@@ -44,4 +47,6 @@ if (options.NoScreens) GameStartup.Start(context);
 else GameStartup.Launch(context);
 if (options.ShowAd is { } ad) HouseAdPreview.ShowWhenReady(context, ad);
 if (options.TourDir is { } dir) host.StartTour(new ScreenTour(context), dir);
+using var moments = options.SoundCheckPath is { } momentsPath ? new StreamWriter(momentsPath) : null;
+if (moments is not null) host.StartSoundCheck(new SoundCheck(context, moments));
 return host.Run();

@@ -72,7 +72,8 @@ public sealed class AtomicFileTests : IDisposable
     {
         AtomicFile.WriteAllText(FilePath, "kept");
         Directory.CreateDirectory(Path.Combine(_data.Path, "cache"));
-        var leftovers = new[] { ".record.txt.4242.tmp", ".record.txt.17.tmp", "cache/.video.bin.903.tmp" }.Select(n => Path.Combine(_data.Path, n)).ToArray();
+        var leftovers = new[] { $".record.txt.{DeadProcess.Id()}.tmp", $".record.txt.{DeadProcess.Id()}.tmp", $"cache/.video.bin.{DeadProcess.Id()}.tmp" }
+            .Select(n => Path.Combine(_data.Path, n)).ToArray();
         var others = new[] { ".notes.tmp", "draft.txt.12.tmp", ".record.txt.bak", "cache/.keep" }.Select(n => Path.Combine(_data.Path, n)).ToArray();
         foreach (var file in leftovers.Concat(others)) File.WriteAllText(file, "x");
 
@@ -81,6 +82,31 @@ public sealed class AtomicFileTests : IDisposable
         Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
         Assert.All(others, o => Assert.True(File.Exists(o), o));
         Assert.Equal("kept", ReadText(FilePath));
+    }
+
+    [Fact]
+    public void The_start_up_sweep_leaves_the_side_files_of_processes_that_still_run()
+    {
+        using var writer = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            // Another game writing in a folder inside this one, say, is in the middle of its write.
+            Directory.CreateDirectory(Path.Combine(_data.Path, "inner"));
+            var live = Path.Combine(_data.Path, "inner", $".save.dat.{writer.Id}.tmp");
+            var dead = Path.Combine(_data.Path, "inner", $".save.dat.{DeadProcess.Id()}.tmp");
+            File.WriteAllText(live, "half a sa");
+            File.WriteAllText(dead, "half a sa");
+
+            using (_data.Start()) { }
+
+            Assert.True(File.Exists(live));
+            Assert.False(File.Exists(dead));
+        }
+        finally
+        {
+            writer.Kill();
+            writer.WaitForExit();
+        }
     }
 
     [Fact]

@@ -200,6 +200,36 @@ public sealed class WebOpenerTests : IDisposable
         Assert.Equal(new Uri(address).AbsoluteUri, lines[1]); // a shell would have cut it at the first ; & or |
     }
 
+    [SkippableFact]
+    public void The_desktop_opener_gets_the_environment_without_the_games_settings()
+    {
+        if (OperatingSystem.IsWindows()) throw new SkipException("the recording opener is a shell script");
+        Directory.CreateDirectory(_data.Path);
+        var record = System.IO.Path.Combine(_data.Path, "environment");
+        var opener = System.IO.Path.Combine(_data.Path, "opener");
+        File.WriteAllText(opener, $"#!/bin/sh\nenv > '{record}.part' && mv '{record}.part' '{record}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("TOLVA_PROBE_PASS_PHRASE", "secret");
+        Environment.SetEnvironmentVariable("tolva_probe_lower", "secret");
+        Environment.SetEnvironmentVariable("TOLVAPROBE_KEPT", "kept");
+        try
+        {
+            new SystemUrlLauncher(opener, ChildEnvironment.SettingsPrefix("tolva")).Launch(new Uri("https://example.com/"));
+            var deadline = DateTime.UtcNow.AddSeconds(RealTime.HangSeconds);
+            while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            var names = File.ReadAllLines(record).Select(line => line.Split('=')[0]).ToList();
+            Assert.DoesNotContain(names, n => n.StartsWith("TOLVA_", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains("TOLVAPROBE_KEPT", names);
+            Assert.Contains("PATH", names);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TOLVA_PROBE_PASS_PHRASE", null);
+            Environment.SetEnvironmentVariable("tolva_probe_lower", null);
+            Environment.SetEnvironmentVariable("TOLVAPROBE_KEPT", null);
+        }
+    }
+
     [Fact]
     public void Quitting_one_run_leaves_the_next_run_clean()
     {

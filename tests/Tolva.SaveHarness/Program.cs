@@ -11,14 +11,24 @@ if (args.Length != 2)
     return 2;
 }
 
-using var host = new HeadlessHost(new EngineOptions
+HeadlessHost host;
+try
 {
-    DataFolder = args[0],
-    LogToConsole = false,
-    // A log per run, so that a failed kill test can show what every run logged.
-    LogFileName = $"engine-{Environment.ProcessId}.log",
-    Settings = new Dictionary<string, string> { ["analytics_url"] = args[1] },
-});
+    host = new HeadlessHost(new EngineOptions
+    {
+        DataFolder = args[0],
+        LogToConsole = false,
+        // A log per run, so that a failed kill test can show what every run logged.
+        LogFileName = $"engine-{Environment.ProcessId}.log",
+        Settings = new Dictionary<string, string> { ["analytics_url"] = args[1] },
+    });
+}
+catch (DataFolderInUseException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+using var _ = host;
 DataContent.Register(host.Context);
 var profile = Profile.Instance!;
 var preference = Preference.Instance!;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tolva.Engine;
 
@@ -6,11 +8,20 @@ namespace Tolva.Desktop;
 /// <summary>
 /// Plays engine clips through raylib. Each clip becomes one sound plus aliases of it, so the
 /// same clip can sound several times at once; a voice is one alias while it plays. Loops are
-/// restarted when they run out. Made only when the audio device opened.
+/// restarted when they run out. The whole mix passes a limiter on its way to the device, so
+/// voices piling up never reach full scale. Made only when the audio device opened.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int VoicesPerClip = 8;
+    /// <summary>raylib mixes in stereo floats.</summary>
+    private const int MixChannels = 2;
+    /// <summary>raylib gives no way to read the device's rate; at 48 kHz the limiter's release is 8% shorter, which is no matter.</summary>
+    private const int MixRate = 44100;
+
+    // raylib calls the mix processor on its audio thread with a bare function pointer: the
+    // limiter is reached statically and touched by nothing else.
+    private static PeakLimiter? s_limiter;
     private readonly Dictionary<AudioClip, ClipSounds?> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _finished = new();
@@ -31,7 +42,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(log);
+            if (Raylib.IsAudioDeviceReady())
+            {
+                s_limiter = new PeakLimiter(MixRate);
+                Raylib.AttachAudioMixedProcessor(&LimitMix);
+                return new RaylibAudioOutput(log);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -93,6 +109,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         _finished.Clear();
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        s_limiter?.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
+
     private static float ClampPitch(float pitch) => Math.Clamp(MathF.Abs(pitch), 0.05f, 4f);
 
     private ClipSounds? SoundsFor(AudioClip clip)
@@ -126,7 +146,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var sounds in _clips.Values) sounds?.Unload();
         _clips.Clear();
         _voices.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        s_limiter = null;
     }
 
     private readonly record struct Voice(ClipSounds Sounds, int Slot, bool Loop);

@@ -13,6 +13,7 @@ public sealed class GameView : IDisposable
 {
     private RenderTexture2D _target;
     private int _width = 1, _height = 1;
+    private int _windowWidth, _windowHeight;
 
     public GameView(int pixelScale) => PixelScale = Math.Max(1, pixelScale);
 
@@ -27,6 +28,8 @@ public sealed class GameView : IDisposable
     /// <summary>Matches the view to the window's letterbox; a new off-screen picture only when its size changed.</summary>
     public void Fit(Letterbox box, int windowWidth, int windowHeight)
     {
+        _windowWidth = windowWidth;
+        _windowHeight = windowHeight;
         _width = box.PixelWidth * PixelScale;
         _height = box.PixelHeight * PixelScale;
         IsDirect = PixelScale == 1 && box.X == 0 && box.Y == 0 && _width == windowWidth && _height == windowHeight;
@@ -48,12 +51,21 @@ public sealed class GameView : IDisposable
         Blending.Alpha();
     }
 
-    /// <summary>Ends drawing the game and, when it went off screen, scales it into its place in the window.</summary>
-    public void End(Letterbox box)
+    /// <summary>
+    /// Ends drawing the game and, when it went off screen, scales it into its place in the window,
+    /// with the backdrop's gradient (<paramref name="top"/> to <paramref name="bottom"/>) on the bars
+    /// beside it, or its two colours on bars above and below, so a wide window reads as one sky;
+    /// <paramref name="veil"/>, what the interface laid over the whole view, dims the bars alike.
+    /// </summary>
+    public void End(Letterbox box, Color top, Color bottom, (Color top, Color bottom) veil)
     {
         if (IsDirect) return;
         Raylib.EndTextureMode();
         Raylib.ClearBackground(Color.Black);
+        var (before, after) = box.Bars(_windowWidth, _windowHeight);
+        bool beside = box.BarsBeside(_windowWidth);
+        DrawBar(before, top, beside ? bottom : top, veil.top, beside ? veil.bottom : veil.top);
+        DrawBar(after, beside ? top : bottom, bottom, beside ? veil.top : veil.bottom, veil.bottom);
         // A plain copy: the picture is opaque, so blending it would only cost time.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -62,6 +74,14 @@ public sealed class GameView : IDisposable
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private static void DrawBar(Letterbox.Rect bar, Color top, Color bottom, Color veilTop, Color veilBottom)
+    {
+        if (bar.IsEmpty) return;
+        int x = (int)bar.X, y = (int)bar.Y, w = (int)MathF.Ceiling(bar.Width), h = (int)MathF.Ceiling(bar.Height);
+        Raylib.DrawRectangleGradientV(x, y, w, h, top, bottom);
+        if (veilTop.A > 0 || veilBottom.A > 0) Raylib.DrawRectangleGradientV(x, y, w, h, veilTop, veilBottom);
     }
 
     private void Release()

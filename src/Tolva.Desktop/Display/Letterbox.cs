@@ -21,6 +21,25 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
         return new Letterbox(MathF.Floor((w - viewW) / 2), MathF.Floor((h - viewH) / 2), viewW, viewH);
     }
 
+    /// <summary>
+    /// The bars around the view in a window of that size: before it (left or above) and after it
+    /// (right or below), each as x, y, width, height; empty (zero size) where the view touches the edge.
+    /// </summary>
+    public (Rect before, Rect after) Bars(int windowWidth, int windowHeight)
+    {
+        if (X > 0 || Width < windowWidth)
+            return (new Rect(0, 0, X, windowHeight), new Rect(X + Width, 0, Math.Max(0, windowWidth - X - Width), windowHeight));
+        return (new Rect(0, 0, windowWidth, Y), new Rect(0, Y + Height, windowWidth, Math.Max(0, windowHeight - Y - Height)));
+    }
+
+    /// <summary>True when the bars stand beside the view rather than above and below it.</summary>
+    public bool BarsBeside(int windowWidth) => X > 0 || Width < windowWidth;
+
+    public readonly record struct Rect(float X, float Y, float Width, float Height)
+    {
+        public bool IsEmpty => Width <= 0 || Height <= 0;
+    }
+
     public int PixelWidth => (int)Width;
     public int PixelHeight => (int)Height;
 

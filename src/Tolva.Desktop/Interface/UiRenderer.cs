@@ -17,8 +17,17 @@ public sealed class UiRenderer : IDisposable
         _texts = new TextDrawer(fonts);
     }
 
+    /// <summary>
+    /// What the last frame's interface laid over the whole view (a screen's dim, a full backdrop,
+    /// the splash's gradient), as its colours at the view's top and bottom with their coverage, so
+    /// the bars beside the view can be covered alike.
+    /// </summary>
+    public (Raylib_cs.Color top, Raylib_cs.Color bottom) Veil { get; private set; }
+
     public void Draw(World world)
     {
+        _veilTop = _veilBottom = System.Numerics.Vector4.Zero;
+        Veil = default;
         _list.Collect(world);
         if (_list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -47,6 +56,7 @@ public sealed class UiRenderer : IDisposable
             switch (graphic)
             {
                 case Image image:
+                    if (clip is null && Covers(r, _list.CanvasOf(i).Size)) Lay(image, alpha);
                     _images.Draw(image, rect, scale * grown, rectTransform.WorldAngle, ColorConvert.ToRaylib(image.Color.WithAlpha(alpha)));
                     break;
                 case Text text:
@@ -55,10 +65,43 @@ public sealed class UiRenderer : IDisposable
             }
         }
         if (scissor is not null) Raylib.EndScissorMode();
+        if (_veilTop.W > 0 || _veilBottom.W > 0) Veil = (Unpremultiplied(_veilTop), Unpremultiplied(_veilBottom));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
     }
+
+    // Premultiplied colours of what covers the whole view so far at its top and bottom, composited in drawing order.
+    private System.Numerics.Vector4 _veilTop, _veilBottom;
+
+    private static bool Covers(UiRect r, System.Numerics.Vector2 canvas) =>
+        r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= canvas.X - 0.5f && r.Y + r.Height >= canvas.Y - 0.5f;
+
+    /// <summary>A plain fill lays its colour; a picture (a gradient) its first and last rows, as far as they are known.</summary>
+    private void Lay(Image image, float alpha)
+    {
+        var tint = image.Color;
+        var texture = image.Sprite?.Texture;
+        if (texture is not null && texture.Pixels is not { } pixels) return;
+        _veilTop = Over(texture is null ? tint : tint * PixelAt(texture, 0), alpha, _veilTop);
+        _veilBottom = Over(texture is null ? tint : tint * PixelAt(texture, texture.Height - 1), alpha, _veilBottom);
+    }
+
+    private static Engine.Color PixelAt(Texture texture, int row)
+    {
+        int i = row * texture.Width * 4;
+        var p = texture.Pixels!;
+        return new Engine.Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
+    }
+
+    private static System.Numerics.Vector4 Over(Engine.Color color, float alpha, System.Numerics.Vector4 under)
+    {
+        float a = color.A * alpha;
+        return new System.Numerics.Vector4(color.R * a, color.G * a, color.B * a, a) + under * (1 - a);
+    }
+
+    private static Raylib_cs.Color Unpremultiplied(System.Numerics.Vector4 c) =>
+        c.W <= 0 ? default : ColorConvert.ToRaylib(new Engine.Color(c.X / c.W, c.Y / c.W, c.Z / c.W, c.W));
 
     private static void BeginScissor(UiRect clip, float scale)
     {

@@ -37,9 +37,17 @@ public sealed class FrameRenderer : IDisposable
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
-        view.End(box);
+        var (top, bottom) = BackdropColours();
+        view.End(box, top, bottom, _ui.Veil);
         DrawEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         BytesAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The play field's backdrop gradient (top, bottom) in raylib's colours; black before there is one.</summary>
+    private static (Raylib_cs.Color top, Raylib_cs.Color bottom) BackdropColours()
+    {
+        if (Camera.Main?.SceneObject.GetComponent<GradientBackground>() is not { } backdrop) return (Raylib_cs.Color.Black, Raylib_cs.Color.Black);
+        return (ColorConvert.ToRaylib(backdrop.TopColor.WithAlpha(1)), ColorConvert.ToRaylib(backdrop.BottomColor.WithAlpha(1)));
     }
 
     // Past the start-up, what a first text or screen would upload in its own frame goes to the GPU

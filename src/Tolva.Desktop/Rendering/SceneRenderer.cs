@@ -69,6 +69,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last frame, for the frame profiler.</summary>
     public int MeshDraws { get; private set; }
 
+    /// <summary>Triangles those draw calls sent, for the frame profiler's plain raylib reference.</summary>
+    public int MeshTriangles { get; private set; }
+
     public int UploadedMeshes => _meshCache.Count;
 
     /// <summary>Where the last frame's drawing went, for the frame profiler.</summary>
@@ -103,6 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawScene(World world, float time, Color? background)
     {
         MeshDraws = 0;
+        MeshTriangles = 0;
         var camera = MainCamera(world);
         // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
         Raylib.ClearBackground(ColorConvert.ToRaylib(background ?? (camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
@@ -264,6 +268,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(Mesh source, Matrix4x4 localToWorld, Material material)
     {
         if (!_meshCache.TryGet(source, out var mesh, out _)) return;
+        MeshTriangles += mesh.TriangleCount;
         var transform = Matrix4x4.Transpose(localToWorld);
         if (material.Shader != ShaderKind.Lit || !_lit.IsValid)
         {

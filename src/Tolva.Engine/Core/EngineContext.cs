@@ -27,8 +27,14 @@ public sealed record EngineOptions
 
     public IUrlLauncher? UrlLauncher { get; init; }
 
+    /// <summary>Motors the player can feel (a gamepad's); none by default.</summary>
+    public IRumble? Rumble { get; init; }
+
     /// <summary>Time-out, size limit and (in tests) the handler that answers in place of the network.</summary>
     public HttpOptions? Http { get; init; }
+
+    /// <summary>The data folder's lock when the host took it already (to refuse a second game before its window opens); the engine owns it from then on.</summary>
+    public DataFolderLock? FolderLock { get; init; }
 }
 
 /// <summary>
@@ -43,6 +49,7 @@ public sealed class EngineContext : IDisposable
     private static readonly AsyncLocal<EngineContext?> _current = new();
     private readonly Dictionary<Type, object> _statics = new();
     private readonly Action<Exception> _reportPostFailure;
+    private readonly DataFolderLock _folderLock;
     private float _fixedAccumulator;
     private EngineContext? _previous;
     private bool _disposed;
@@ -55,10 +62,13 @@ public sealed class EngineContext : IDisposable
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
         DataFolder = options.DataFolder ?? DataFolders.Default(options.AppName);
         Directory.CreateDirectory(DataFolder);
+        // Before anything of the folder is touched: a second game on it stops here.
+        _folderLock = options.FolderLock ?? DataFolderLock.Take(DataFolder);
         AtomicFile.RemoveLeftovers(DataFolder);
         Log.OpenFile(Path.Combine(DataFolder, options.LogFileName ?? options.AppName + ".log"));
+        if (_folderLock.Problem is { } problem) Log.Warning(problem);
         Settings = EngineSettings.Read(DataFolder, Log,
-            options.SettingsFromEnvironment ? options.AppName.ToUpperInvariant() + "_" : null, options.Settings);
+            options.SettingsFromEnvironment ? ChildEnvironment.SettingsPrefix(options.AppName) : null, options.Settings);
         _previous = _current.Value;
         MakeCurrent();
         World = new World(this);
@@ -69,7 +79,7 @@ public sealed class EngineContext : IDisposable
         Physics = new PhysicsWorld();
         Ui = new UiEventSystem(this);
         Audio = new AudioSystem(Log);
-        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher());
+        App = new AppControl(this, options.UrlLauncher ?? new SystemUrlLauncher(settingsPrefix: ChildEnvironment.SettingsPrefix(options.AppName)), options.Rumble);
         Http = new HttpFetcher(MainThread, options.Http);
     }
 
@@ -206,6 +216,7 @@ public sealed class EngineContext : IDisposable
         World.DestroyEverything();
         Http.Dispose();
         Log.Dispose();
+        _folderLock.Dispose();
         _disposed = true;
         // An engine made inside another's run hands the flow back to it.
         if (_current.Value == this) _current.Value = _previous is { _disposed: false } ? _previous : null;

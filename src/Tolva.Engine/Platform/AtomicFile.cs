@@ -58,19 +58,36 @@ public static class AtomicFile
         catch (Exception e) { return new RecoveredRead<T>(null, false, failure ?? e); }
     }
 
-    /// <summary>Removes the side files of writes that a killed process never finished, anywhere in the folder.</summary>
+    /// <summary>
+    /// Removes the side files of writes that a killed process never finished, anywhere in the
+    /// folder; a side file whose process still runs is its write in progress and stays.
+    /// </summary>
     public static void RemoveLeftovers(string folder)
     {
         if (!Directory.Exists(folder)) return;
         foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp", SearchOption.AllDirectories))
-            if (IsSideFile(Path.GetFileName(file))) TryDelete(file);
+            if (SideFileOwner(Path.GetFileName(file)) is { } pid && !IsLiveOwner(pid, file)) TryDelete(file);
     }
 
     // ".NAME.PID.tmp", as the writes above name them.
-    private static bool IsSideFile(string name)
+    private static int? SideFileOwner(string name)
     {
         var parts = name[1..^".tmp".Length].Split('.');
-        return parts.Length >= 2 && parts[^2].Length > 0 && parts[^1].Length > 0 && parts[^1].All(char.IsAsciiDigit);
+        bool named = parts.Length >= 2 && parts[^2].Length > 0 && parts[^1].Length > 0 && parts[^1].All(char.IsAsciiDigit);
+        return named && int.TryParse(parts[^1], out int pid) ? pid : null;
+    }
+
+    // A process of that id that started after the file was written only took over a dead writer's id.
+    private static bool IsLiveOwner(int pid, string file)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.StartTime.ToUniversalTime() <= File.GetLastWriteTimeUtc(file) + TimeSpan.FromSeconds(2);
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (InvalidOperationException) { return false; } // it has ended
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or NotSupportedException) { return true; } // cannot tell: keep it
     }
 
     /// <summary>Drops an unreadable main file, so that the next write keeps the good backup rather than it.</summary>

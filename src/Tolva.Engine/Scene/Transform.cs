@@ -32,6 +32,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a parent about to be given many.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Vector3 LocalPosition { get => _localPosition; set => SetLocal(ref _localPosition, value); }
 
     public Quaternion LocalRotation { get => _localRotation; set => SetLocal(ref _localRotation, Quaternion.Normalize(value)); }

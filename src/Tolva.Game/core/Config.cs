@@ -68,6 +68,9 @@ public sealed partial class Config : Singleton<Config>
     /// <summary>The complete screen without skin news shows what comes next instead of standing empty.</summary>
     public bool CompleteSummary { get; set; } = true;
 
+    /// <summary>Switching vibration on shows at once what it does: one shake (and a gamepad's buzz).</summary>
+    public bool VibrationPreview { get; set; } = true;
+
     /// <summary>A player's first levels start with glass and carry fewer obstacles (<see cref="Tolva.GentleStart"/>).</summary>
     public bool GentleStart { get; set; } = true;
 

@@ -15,6 +15,8 @@ public sealed class GameSettings(EngineSettings source)
     public string SavePassphrase => Text("save_passphrase", "t0lv4Sv!");
     public string AdsAppKey => Text("ads_app_key", "85460dcd");
     public string StorePageUrl => Text("store_page_url", "https://play.google.com/store/apps/details?id=");
+    /// <summary>The desktop build's own page for a rating, whole; empty falls back to the store page of the package.</summary>
+    public string RatePageUrl => Text("rate_page_url", "https://pelorin.itch.io/tolva");
     public string RemoteConfigUrl => Text("remote_config_url", "");
     public string RemoteConfigFile => Text("remote_config_file", "");
     public float AdsFillRate => float.TryParse(Text("ads_fill_rate", "1"), System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 1f;

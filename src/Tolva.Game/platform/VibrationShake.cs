@@ -5,7 +5,8 @@ namespace Tolva;
 
 /// <summary>
 /// The desktop's vibrator: shakes the main camera for the given time, harder for a larger
-/// amplitude (1..255, as a phone's vibrator takes it), fading out towards the end.
+/// amplitude (1..255, as a phone's vibrator takes it), fading out towards the end, and rumbles
+/// a gamepad when one is connected.
 /// </summary>
 public sealed class VibrationShake : Component
 {
@@ -29,6 +30,8 @@ public sealed class VibrationShake : Component
     {
         if (milliseconds <= 0 || amplitude <= 0) return;
         float seconds = milliseconds / 1000f;
+        // A gamepad in the player's hands buzzes as the phone would.
+        Context.App.Rumble(Math.Clamp(amplitude, 1, 255) / 255f, seconds);
         // A second buzz while one runs keeps the stronger one and lasts as long as the longer.
         if (_remaining <= 0f || StrengthOf(amplitude) >= _strength) _strength = StrengthOf(amplitude);
         if (seconds > _remaining)

@@ -30,8 +30,14 @@ public class GradientBackground : Component
 
     public void UpdateGradient(Color color1, Color color2) => CreateOrGetBackgroundObject(color1, color2);
 
+    /// <summary>The colours at the top and the bottom of the view, for what stands beside it (a wide window's bars).</summary>
+    public Color TopColor { get; private set; }
+    public Color BottomColor { get; private set; }
+
     public void CreateOrGetBackgroundObject(Color color1, Color color2)
     {
+        BottomColor = color1;
+        TopColor = color2;
         _camera = GetComponent<Camera>();
         bgObj ??= CreateGradientObject(100, shaderVertexColorCamera);
         SetMesh(bgObj, CreateMesh(color1, color2));

@@ -29,6 +29,9 @@ public sealed class GameManager : Component
     public void Init()
     {
         Context.Clock.TargetFrameRate = FrameRate;
+        // The first tower's rings are made under the title card, a few a frame, instead of all in
+        // the frame the first level starts.
+        if (GameStartup.Launched) TowerPool.Instance!.FillAhead(Gameplay.RingsKeptAhead(Config.Instance!), ShapeManager.Instance!.MostSegments);
         var sdks = ServiceSdks.Current;
         MainThread.WhenDone(sdks.Analytics.CheckAndFixDependenciesAsync(), OnDependencies, DependencyStatus.UnavailableOther);
         sdks.SocialAnalytics.Init();

@@ -16,6 +16,8 @@ public static class GameOpening
         Preference.Instance!.SetMusicToDefault();
         EventManager.Instance!.Annouce(EventType.ConfigsLoaded, null);
         Ads.Instance!.Init(config.IronSourceId);
-        SceneManager.Instance!.LoadMainScene();
+        // Under the title card still: the play field opens once the first tower's rings are made,
+        // a few frames at most, so that its first frame does not make them.
+        TowerPool.Instance!.WhenFilledAhead(() => SceneManager.Instance!.LoadMainScene());
     }
 }

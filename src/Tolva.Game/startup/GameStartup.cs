@@ -59,7 +59,14 @@ public static class GameStartup
     }
 
     /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>
-    public static void Launch(EngineContext context) => context.World.LoadScene(ManagerScene);
+    public static void Launch(EngineContext context)
+    {
+        context.Static<LaunchHolder>().Launched = true;
+        context.World.LoadScene(ManagerScene);
+    }
+
+    /// <summary>The game started as a player starts it, through <see cref="Launch"/>: the title card shows before the play field opens.</summary>
+    public static bool Launched => EngineContext.Current.Static<LaunchHolder>().Launched;
 
     /// <summary>
     /// The managers and the play field at once, for tools and tests that want to play now; the
@@ -78,5 +85,6 @@ public static class GameStartup
     private sealed class LaunchHolder
     {
         public GameLaunchOptions Options { get; set; } = new();
+        public bool Launched { get; set; }
     }
 }

@@ -38,12 +38,15 @@ public sealed class AutoPlayer : Component
     /// <summary>A beginner's reaction time: the novice player's decisions reach the finger this late.</summary>
     public const float NoviceReaction = 0.25f;
 
+    private const float UntakenPressLimit = 0.25f;
+
     // A screen with no main button is given longer before the back key: it may be one to read.
     private const float BackAfterLooks = 4;
 
     private float _waited;
     private float _liftedFor;
     private float _lookedAt;
+    private float _heldUntaken;
     // What the player has decided; the hand carries it out after the reaction time.
     private bool _down;
     private ReactionDelay? _hand;
@@ -85,6 +88,16 @@ public sealed class AutoPlayer : Component
         }
         _waited += dt;
         if (_waited < firstTouchDelay) return;
+
+        // A press the play field never took (another finger came first, as a tap on a popup's
+        // button) is let go and made afresh, or the thumb would rest there for good.
+        _heldUntaken = _fingerDown && !gameplay.Touched ? _heldUntaken + dt : 0;
+        if (_heldUntaken > UntakenPressLimit)
+        {
+            LetGo();
+            _liftedFor = 0;
+            return;
+        }
 
         Decide(ShotForecast.NextShotBreaks(gameplay), dt);
         _hand ??= new ReactionDelay(reactionTime);

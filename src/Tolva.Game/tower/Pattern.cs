@@ -28,6 +28,7 @@ public abstract class Pattern : Component
     {
         this.level = level;
         numberLayer = maxNumberLayer <= minLength ? Math.Max(0, maxNumberLayer) : GameRandom.Range(minLength, maxNumberLayer);
+        Transform.ReserveChildren(numberLayer);
         InitPattern();
     }
 

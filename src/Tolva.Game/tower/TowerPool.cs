@@ -20,6 +20,11 @@ public sealed class TowerPool : Singleton<TowerPool>
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
     private Template? _ringTemplate;
+    private int _aheadRings, _aheadSegmentsPerRing, _madeBeforeAhead;
+    private Action? _whenFilled;
+
+    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about a millisecond cold.</summary>
+    public const int RingsMadePerFrame = 32;
 
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
@@ -39,21 +44,68 @@ public sealed class TowerPool : Singleton<TowerPool>
     }
 
     /// <summary>
+    /// Makes the rings of the first tower a few a frame, from now until the first level starts, so
+    /// that its start does not make them all in one frame; <see cref="Reserve"/> makes what is still missing then.
+    /// </summary>
+    public void FillAhead(int rings, int segmentsPerRing)
+    {
+        // A host that plays no tower has no ring template to fill with.
+        _ringTemplate ??= Context.Resources.Load<Template>(Pattern.LayerTemplatePath);
+        if (_ringTemplate is null) return;
+        (_aheadRings, _aheadSegmentsPerRing) = (rings, segmentsPerRing);
+        _madeBeforeAhead = RingsMade + SegmentsMade;
+    }
+
+    private void FillAheadStep()
+    {
+        int made = 0;
+        while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
+        if (FreeRings < _aheadRings) return;
+        // The stage ring's segments too, loose.
+        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
+        _aheadRings = 0;
+        ReserveComponentsMadeSince(_madeBeforeAhead);
+        var then = _whenFilled;
+        _whenFilled = null;
+        then?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="then"/> once the rings filled ahead are all made: now, when none are being made.</summary>
+    public void WhenFilledAhead(Action then)
+    {
+        if (_aheadRings > 0) _whenFilled += then;
+        else then();
+    }
+
+    /// <summary>
     /// Builds what is missing for a tower of <paramref name="rings"/> rings of up to
     /// <paramref name="segmentsPerRing"/> segments and its stage ring.
     /// </summary>
     public void Reserve(int rings, int segmentsPerRing)
     {
+        // A level starts: what was filled ahead is what it takes, the rest is made now.
+        if (_aheadRings > 0) ReserveComponentsMadeSince(_madeBeforeAhead);
+        _aheadRings = 0;
+        var waiting = _whenFilled;
+        _whenFilled = null;
+        waiting?.Invoke();
         int madeBefore = RingsMade + SegmentsMade;
-        while (FreeRings < rings)
-        {
-            var ring = NewRing(_holder.Transform);
-            for (int i = 0; i < segmentsPerRing; i++) NewSegment(ring.Transform);
-            Keep(ring);
-        }
+        while (FreeRings < rings) KeepNewRing(segmentsPerRing);
         while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
-        // Kept pieces make their components when they first come alive in play; the world makes
-        // room for them now, while the level is built.
+        ReserveComponentsMadeSince(madeBefore);
+    }
+
+    private void KeepNewRing(int segments)
+    {
+        var ring = NewRing(_holder.Transform);
+        for (int i = 0; i < segments; i++) NewSegment(ring.Transform);
+        Keep(ring);
+    }
+
+    // Kept pieces make their components when they first come alive in play; the world makes room
+    // for them while nothing is played.
+    private void ReserveComponentsMadeSince(int madeBefore)
+    {
         if (RingsMade + SegmentsMade > madeBefore) Context.World.ReserveComponents(ComponentsUnder(_holder.Transform));
     }
 
@@ -150,6 +202,7 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     protected override void OnUpdate()
     {
+        if (_aheadRings > 0) FillAheadStep();
         double now = Context.Clock.TimeAsDouble;
         for (int i = _broken.Count - 1; i >= 0; i--)
         {

@@ -350,7 +350,7 @@ public class ProfileSaveTests
                 Profile.Instance!.Level = 5;
                 run.Host.StepFrame();
             }
-            var sideFile = Path.Combine(folder, ".save.dat.31337.tmp");
+            var sideFile = Path.Combine(folder, $".save.dat.{DeadProcess.Id()}.tmp");
             File.WriteAllText(sideFile, "half a sa");
 
             using (new DataHost(folder))

@@ -40,6 +40,36 @@ public sealed class BulletHitTests
         Assert.InRange(h.Level.Layers.Count, layers - 1, layers);
     }
 
+    [Theory]
+    [InlineData(0, false)] // unprotected: the run ends
+    [InlineData(3, true)]  // in a long hold: forgiven
+    public void An_obstacle_hit_gives_the_ring_one_short_shake_of_at_most_a_seventh_of_its_size(int safeInHold, bool forgiven)
+    {
+        using var h = Tower(c => { c.SafeInHold = safeInHold; c.TimeToSafe = 0.2f; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepSeconds(0.5f);
+        h.Lift();
+        h.Host.StepUntil(() => h.ActiveBullets(includeResting: false) == 0, 60, "the last bullets landed");
+        var ring = h.Level.TopLayer;
+        GameplayHarness.PaintLayer(ring, FragmentType.Obstacle);
+        var rest = ring.Transform.LocalScale.X;
+
+        h.Gun.Fire();
+        float most = 0;
+        h.Host.StepUntil(() => h.ActiveBullets(includeResting: false) == 0, 60, "the shot landed");
+        for (int frame = 0; frame < 60 * Layer.PunchDuration; frame++)
+        {
+            most = MathF.Max(most, MathF.Abs(ring.Transform.LocalScale.X - rest) / rest);
+            h.Host.StepFrame();
+        }
+        h.Host.StepSeconds(0.2f);
+
+        Assert.Equal(forgiven, h.Gameplay.State is PlayState);
+        Assert.InRange(most, 0.05f, Layer.PunchStrength + 1e-3f);
+        Assert.Equal(rest, ring.Transform.LocalScale.X, 4);
+    }
+
     [Fact]
     public void A_forgiven_hit_with_the_finger_up_restarts_the_allowance()
     {
@@ -101,6 +131,33 @@ public sealed class BulletHitTests
         Assert.Equal(MathF.Sign(Camera.Main!.Transform.Position.Z), MathF.Sign(burst.Z));
         h.Host.StepSeconds(h.Gun.fireRate + 0.1f);
         Assert.Equal(MathUtils.Clamp360(yaw - 40), h.Level.Transform.LocalEulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void The_winning_hit_on_the_stage_ring_wins_without_the_burst_or_the_turn()
+    {
+        using var h = Tower(c => { c.MinLayers = 6; c.MaxLayers = 6; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepUntil(() => h.Level.Layers.Count == 0, 600, "every ordinary layer broken");
+        h.Lift();
+        h.Host.StepUntil(() => h.ActiveBullets(includeResting: false) == 0, 60, "the last bullets landed");
+        h.Host.StepSeconds(2f); // the bursts of the stage hits so far have died away
+        var stage = h.Level.StageLayer;
+        var last = stage.HitFragment;
+        foreach (var f in stage.Fragments) f.SceneObject.SetActive(f == last);
+        var burst = h.Gameplay.explodeEffect!.SceneObject.GetComponentsInChildren<ParticleEmitter>();
+        Assert.NotEmpty(burst);
+        Assert.All(burst, e => Assert.Equal(0, e.Count));
+        float yaw = h.Level.Transform.LocalEulerAngles.Y;
+
+        h.Gun.Fire();
+        h.Host.StepUntil(() => h.Gameplay.State is WinState, 60, "the win");
+        h.Host.StepSeconds(h.Gun.fireRate + 0.1f);
+
+        Assert.True(stage.IsClear);
+        Assert.All(burst, e => Assert.Equal(0, e.Count));
+        Assert.Equal(yaw, h.Level.Transform.LocalEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -92,6 +92,27 @@ public sealed class LevelFlowTests
         Assert.Equal(6, h.Level.Layers.Count);
     }
 
+    [Theory]
+    [InlineData(20)]  // the whole tower fits the window from the start
+    [InlineData(27)]  // one ring over: the lowest comes into view with the first break
+    [InlineData(40)]
+    public void Played_down_to_the_stage_every_ring_within_26_of_the_top_is_shown(int rings)
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = rings; c.MaxLayers = rings; c.SuperCombo = 1000; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        var wrong = new List<string>();
+        h.Host.StepUntil(() =>
+        {
+            var layers = h.Level.Layers;
+            for (int k = 0; k < layers.Count; k++)
+                if (layers[k].SceneObject.ActiveSelf != k >= layers.Count - Level.VisibleWindow)
+                    wrong.Add($"ring {k} of {layers.Count} shown: {layers[k].SceneObject.ActiveSelf}");
+            return layers.Count == 0;
+        }, 60 * 30, "every ordinary ring broken");
+        Assert.Empty(wrong);
+    }
+
     [Fact]
     public void Pause_and_resume_end_in_play_from_any_state()
     {

@@ -132,6 +132,63 @@ public class SaveKillTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task A_second_game_on_the_same_folder_stops_at_once_touching_nothing_and_the_first_plays_on()
+    {
+        var folder = DataHost.NewFolder();
+        using var collector = new LoopbackServer(c => LoopbackServer.Reply(c, 200, "ok"));
+        var harnesses = new List<Process>();
+        try
+        {
+            var first = StartHarness(folder, collector.Url("collect"));
+            harnesses.Add(first);
+            int savedLevel = await SavedLevelAfter(first, saves: 3);
+
+            var second = StartHarness(folder, collector.Url("collect"));
+            harnesses.Add(second);
+            var said = second.StandardError.ReadToEndAsync();
+            var loaded = second.StandardOutput.ReadToEndAsync();
+            Assert.True(second.WaitForExit(20_000), "the second game did not stop");
+
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains("Another Tolva is running", await said);
+            Assert.Equal("", await loaded);
+            Assert.Equal([$"engine-{first.Id}.log"], Directory.GetFiles(folder, "engine-*.log").Select(Path.GetFileName));
+            // The first never noticed: its progress goes on from where it was.
+            int later = await SavedLevelAfter(first, saves: 3);
+            Assert.True(later > savedLevel, $"level {later} after {savedLevel}");
+            first.Kill();
+            first.WaitForExit();
+            using var next = new DataHost(folder);
+            Assert.True(Profile.Instance!.Level >= later, $"level {Profile.Instance!.Level} loaded after {later} was saved");
+        }
+        finally
+        {
+            foreach (var harness in harnesses)
+            {
+                if (!harness.HasExited) harness.Kill();
+                harness.WaitForExit();
+                harness.Dispose();
+            }
+            DataHost.Delete(folder);
+        }
+    }
+
+    /// <summary>Reads the harness's lines until it reported that many saves; answers the last saved level.</summary>
+    private static async Task<int> SavedLevelAfter(Process harness, int saves)
+    {
+        int level = 0;
+        while (saves > 0)
+        {
+            var line = await harness.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1))
+                       ?? throw new InvalidOperationException($"the harness ended: {harness.StandardError.ReadToEnd()}");
+            if (!line.StartsWith("saved ")) continue;
+            level = int.Parse(line.Split(' ')[1].Split('=')[1]);
+            saves--;
+        }
+        return level;
+    }
+
     /// <summary>The event names of the analytics journal; lines that do not read are counted, not taken.</summary>
     private static HashSet<string> Journal(string folder, out int torn)
     {

@@ -50,7 +50,10 @@ public class SecurityTests
         var places = new List<(string Where, string Text)>();
         places.AddRange(host.Log.Recent.Select(l => ("log line", l.Message)));
         places.AddRange(shown.Select(t => ("text on screen", t)));
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "settings.json"))
+        // The running game holds its lock file (empty) where no other process may open it.
+        Assert.Equal(0, new FileInfo(Path.Combine(folder, Engine.DataFolderLock.FileName)).Length);
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                     .Where(f => Path.GetFileName(f) is not "settings.json" and not Engine.DataFolderLock.FileName))
             places.Add((file, File.ReadAllText(file)));
         // The save and the analytics journal were written and are searched.
         Assert.Contains(places, p => p.Where.EndsWith("save.dat"));

@@ -53,10 +53,9 @@ public class SoakTests(ITestOutputHelper output)
                 host.Context.SetPaused(true);
                 host.StepFrames(20);
                 host.Context.SetPaused(false);
-                // Back from elsewhere, the player finds the pause popup and resumes.
-                rig.Settle();
-                host.TapOn(PlayFlowRig.ButtonOf(rig.Screen<UIPause>(SceneID.Pause), "ResumeButton"));
-                rig.Settle();
+                // Back from elsewhere the player finds the pause popup, which the autoplay player
+                // leaves by its main button, resume, as it leaves any screen in front.
+                host.StepUntil(() => !rig.Popups.Contains(SceneID.Pause) && !rig.Manager.IsBusy && rig.Manager.PendingRequests == 0, 600, "the pause popup resumed");
                 pauses++;
             }
             // One level in five is lost on purpose; the autoplay player may lose one now and then too.

@@ -48,7 +48,7 @@ public sealed class CompleteScreenTests
     }
 
     [Theory]
-    [InlineData(300, "355 / 750", 355f / 750)]
+    [InlineData(300, "355 / 750 COINS", 355f / 750)]
     [InlineData(700, "BUY IT IN THE SHOP", 1f)]
     public void Without_skin_news_it_shows_the_coming_turret_and_the_balance_towards_the_cheapest_priced_one(int coins, string progress, float share)
     {
@@ -156,6 +156,36 @@ public sealed class CompleteScreenTests
         Assert.Equal(1, PlayFlowRig.Count("ad_fs_requested"));
         Assert.Equal(HouseAdKind.Interstitial, rig.Ads.Showing?.Kind);
         rig.WaitForNewPlayField(won);
+    }
+
+    [Fact]
+    public void With_the_time_caps_far_off_every_third_win_brings_an_interstitial()
+    {
+        using var rig = new PlayFlowRig(tune: c =>
+        {
+            Short(c);
+            c.GamesForInterstitial = 3;
+            c.FirstInterstitialCappingTime = 1000;
+            c.InterstitialCappingTime = 1000;
+            c.InterstitialRewardedVideoCappingTime = 0;
+        });
+        var adAfterLevel = new List<int>();
+        for (int level = 1; level <= 7; level++)
+        {
+            var won = rig.Gameplay;
+            var complete = rig.Win();
+            rig.Host.TapOn(PlayFlowRig.ButtonOf(complete, "NextButton"));
+            rig.Host.StepFrame();
+            if (rig.Ads.Showing is { } ad)
+            {
+                adAfterLevel.Add(level);
+                rig.Host.StepSeconds(HouseAdOverlay.CloseDelay + 0.1f);
+                rig.Host.TapOn(ad.CloseButton);
+            }
+            rig.WaitForNewPlayField(won);
+        }
+        // The count starts again from each interstitial shown, rather than from the launch.
+        Assert.Equal([3, 6], adAfterLevel);
     }
 
     [Fact]

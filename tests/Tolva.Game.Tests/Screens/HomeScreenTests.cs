@@ -124,6 +124,33 @@ public sealed class HomeScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_vibration_on_shakes_the_view_and_buzzes_a_gamepad_once_to_show_what_it_does(bool preview)
+    {
+        var rumble = new RecordingRumble();
+        using var rig = new ScreenRig(rumble: rumble);
+        rig.Manager.LoadMainScene();
+        rig.Settle();
+        Config.Instance!.VibrationPreview = preview;
+        var home = rig.Screen<UIHome>(SceneID.Home);
+        var vibration = Control(home, "VibrationSwitch").GetComponent<RectTransform>()!;
+        var shake = HostActivity.currentActivity.Vibrator;
+
+        rig.Host.TapOn(vibration);
+        Assert.False(Preference.Instance!.VibrationOn);
+        Assert.False(shake.IsShaking);
+        Assert.Empty(rumble.Calls);
+
+        rig.Host.TapOn(vibration);
+        Assert.True(Preference.Instance.VibrationOn);
+        Assert.Equal(preview, shake.IsShaking);
+        Assert.Equal(preview, Camera.Main!.ShakeOffset != Vector3.Zero);
+        Assert.Equal(preview ? [(HostActivity.DefaultVibrationAmplitude / 255f, HostActivity.DefaultVibrationMilliseconds / 1000f)] : [], rumble.Calls);
+        Assert.Equal("SHAKE", Control(home, "VibrationSwitch").GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "Caption").Content);
+    }
+
     [Fact]
     public void The_switches_keep_their_state_through_a_restart()
     {

@@ -7,7 +7,7 @@ namespace Tolva.Tests.Screens;
 /// <summary>The real rate and exit popups over the real home screen, opened as the player opens them.</summary>
 public sealed class RateAndExitPopupTests : IDisposable
 {
-    private const string StorePage = "https://play.google.com/store/apps/details?id=com.pelorin.tolva";
+    private const string StorePage = "https://pelorin.itch.io/tolva";
 
     private readonly RecordingUrlLauncher _launcher = new();
     private readonly ScreenRig _rig;
@@ -132,14 +132,42 @@ public sealed class RateAndExitPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_store_page_address_is_a_setting_followed_by_the_package_identifier()
+    public void Without_a_desktop_page_the_address_is_the_store_setting_followed_by_the_package_identifier()
     {
-        using var run = new RateAndExitPopupTests(new Dictionary<string, string> { ["store_page_url"] = "https://store.example/details?app=" });
+        using var run = new RateAndExitPopupTests(new Dictionary<string, string> { ["store_page_url"] = "https://store.example/details?app=", ["rate_page_url"] = "" });
         var rate = run.OpenRate();
         run.TapStar(rate, 4);
         run._rig.Host.TapOn(rate.rateButton!);
 
         Assert.Equal(["https://store.example/details?app=com.pelorin.tolva"], run._launcher.Opened);
+    }
+
+    [Fact]
+    public void The_desktop_page_is_a_setting()
+    {
+        using var run = new RateAndExitPopupTests(new Dictionary<string, string> { ["rate_page_url"] = "https://games.example/tolva/rate" });
+        var rate = run.OpenRate();
+        run.TapStar(rate, 5);
+        run._rig.Host.TapOn(rate.rateButton!);
+
+        Assert.Equal(["https://games.example/tolva/rate"], run._launcher.Opened);
+        Assert.False(ToastView.Shared.Showing);
+    }
+
+    [Fact]
+    public void When_nothing_can_open_the_page_a_toast_says_where_to_rate()
+    {
+        using var rig = new ScreenRig(launcher: new SystemUrlLauncher("/nonexistent/tolva-opener"));
+        rig.Manager.LoadMainScene();
+        rig.Settle();
+        rig.Host.TapOn(rig.Screen<UIHome>(SceneID.Home).rateButton!);
+        rig.Settle();
+        var rate = rig.Screen<UIRate>(SceneID.Rate);
+        rig.Host.TapOn(rate.stars[3]!);
+        rig.Host.TapOn(rate.rateButton!);
+
+        Assert.True(ToastView.Shared.Showing);
+        Assert.Equal("Open pelorin.itch.io/tolva to rate", ToastView.Shared.Text);
     }
 
     private UIExit OpenExit()

@@ -113,6 +113,9 @@ public sealed class ReviveScreenTests
         Assert.Null(rig.Ads.Showing);
         Assert.InRange(revive.fillImage.FillAmount, before - 0.01f, before);
         Assert.Contains(SceneID.Revive, rig.Scenes);
+        // The loading shield the request put up is gone again: the player can still answer the screen.
+        rig.Host.StepSeconds(SceneShield.FadeTime + 0.1f);
+        Assert.False(rig.Manager.loadingShield!.IsShown);
 
         rig.Host.StepUntil(() => !rig.Scenes.Contains(SceneID.Revive), 600, "the countdown ran out");
         Assert.InRange(rig.Host.Context.Clock.Time - opened, 4.95f + paused, 5.15f + paused);

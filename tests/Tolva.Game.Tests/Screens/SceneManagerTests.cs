@@ -92,6 +92,37 @@ public sealed class SceneManagerTests
         Assert.False(rig.PopupShield.IsShown);
     }
 
+    [Fact]
+    public void A_popup_opened_again_from_lower_in_the_stack_comes_to_the_top_once_and_closes_in_order()
+    {
+        using var rig = new ScreenRig();
+        rig.File<ProbePopup>(SceneID.Rate);
+        rig.File<ProbePopup>(SceneID.Exit);
+        var m = rig.Manager;
+        m.OpenPopup(SceneID.Rate, null);
+        m.OpenPopup(SceneID.Exit, null);
+        m.OpenPopup(SceneID.Rate, null);
+        rig.Settle();
+        var rate = rig.Screen<ProbePopup>(SceneID.Rate);
+        var exit = rig.Screen<ProbePopup>(SceneID.Exit);
+        Assert.Equal([SceneID.Exit, SceneID.Rate], rig.Popups);
+        Assert.Equal(1, rig.Loads(SceneID.Rate));
+
+        rig.Host.PressKey(Key.Escape);
+        Assert.Equal((1, 0), (rate.backs, exit.backs));
+
+        m.ClosePopup();
+        rig.Settle();
+        Assert.Equal([SceneID.Exit], rig.Popups);
+        Assert.True(exit.SceneObject.ActiveSelf);
+        Assert.False(rate.SceneObject.ActiveInHierarchy);
+        m.ClosePopup();
+        rig.Settle();
+        rig.Host.StepSeconds(SceneShield.FadeTime + 0.05f);
+        Assert.Empty(rig.Popups);
+        Assert.False(rig.PopupShield.IsShown);
+    }
+
     [Theory]
     [InlineData("scene", "Shop")]
     [InlineData("scene,scene", "Complete")]

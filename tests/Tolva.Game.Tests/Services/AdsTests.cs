@@ -16,14 +16,17 @@ public sealed class AdsTests : IDisposable
         _h = new ServicesHarness(content: false, sdks: s => s.AdMediation = service = new HouseAdService(options, EngineContext));
         _service = service!;
         _h.LoadManagers();
-        // The remote defaults of the pacing values.
+        // Pacing values near the remote defaults, each its own, so a test can tell which cap held an ad back.
         var config = Config.Instance!;
         config.InterstitialCappingTime = 60;
         config.InterstitialRewardedVideoCappingTime = 30;
-        config.FirstInterstitialCappingTime = 60;
+        config.FirstInterstitialCappingTime = 50;
         config.GamesForInterstitial = 10;
         Ads.InterstitialAllowed = true;
     }
+
+    // Long enough for one load of the house-ad service.
+    private static readonly float LoadTime = new HouseAdOptions().LoadSeconds + 0.1f;
 
     private static Tolva.Engine.EngineContext EngineContext => Tolva.Engine.EngineContext.Current;
     private static Ads Ads => Ads.Instance!;
@@ -34,14 +37,17 @@ public sealed class AdsTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Theory]
-    [InlineData(10, 0, false)]  // inside the rewarded-video cap, counted from launch
-    [InlineData(10, 10, false)] // enough wins, but still inside that cap
-    [InlineData(40, 9, false)]  // inside the first-interstitial cap, counted from the start of advertising
-    [InlineData(40, 10, true)]  // enough wins skip the time cap
-    [InlineData(61, 0, true)]
-    public void Capping_right_after_launch(float secondsAfterInit, int wins, bool expected)
+    [InlineData(10, 0, 0, false)]  // inside the rewarded-video cap, counted from launch
+    [InlineData(10, 0, 10, false)] // enough wins, but still inside that cap
+    [InlineData(40, 0, 9, false)]  // inside the first-interstitial cap, counted from the start of advertising
+    [InlineData(40, 0, 10, true)]  // enough wins skip the time cap
+    [InlineData(51, 0, 0, true)]   // past the first cap, though not past the regular one
+    [InlineData(40, 6, 9, false)]  // wins from before this launch do not count
+    [InlineData(40, 6, 10, true)]
+    public void Capping_right_after_launch(float secondsAfterInit, int winsBefore, int wins, bool expected)
     {
         Assert.False(Ads.CanShowInterstitial);
+        Wins(winsBefore);
         Ads.Init("85460dcd");
         Wins(wins);
         Step(secondsAfterInit);
@@ -49,8 +55,8 @@ public sealed class AdsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(61, true)]
-    [InlineData(59, false)]
+    [InlineData(51, true)]  // past the first cap of 50 s
+    [InlineData(49, false)]
     public void A_stall_or_a_sleep_of_the_machine_counts_in_full_for_the_caps(double stalled, bool expected)
     {
         Ads.Init("85460dcd");
@@ -198,6 +204,83 @@ public sealed class AdsTests : IDisposable
         Step(0.1f);
         Assert.NotNull(_service.Showing);
         Assert.Equal(["ad_fs_requested", "ad_fs_load_failed", "ad_fs_requested", "ad_fs_shown"], Events);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // ready: shown at once
+    [InlineData(true, true, false)]   // ready, but a level is being played: held, and still ready afterwards
+    [InlineData(false, false, true)]  // not ready: loaded, then shown as soon as it is
+    public void An_interstitial_asked_for_is_shown_once_ready_but_never_during_play(bool readyAtRequest, bool duringPlay, bool shown)
+    {
+        if (!readyAtRequest) _service.FillRate = 0;
+        Ads.Init("85460dcd");
+        Step(61);
+        _service.FillRate = 1;
+        Ads.InterstitialAllowed = !duringPlay;
+
+        Ads.ShowInterstitial();
+        Step(LoadTime);
+
+        Assert.Equal(shown, _service.Showing is { Kind: HouseAdKind.Interstitial });
+        Assert.Equal(shown, Events.Contains("ad_fs_shown"));
+        if (shown) return;
+        Ads.InterstitialAllowed = true; // the level ended
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.NotNull(_service.Showing);
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_counts_as_none_and_the_next_request_may_show_one()
+    {
+        Ads.Init("85460dcd");
+        Step(61);
+        _service.FailShow = true;
+        int loads = _service.InterstitialLoads;
+
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.Null(_service.Showing);
+        Assert.False(Ads.AdOnScreen);
+        Assert.Equal(["ad_fs_requested", "ad_fs_show_failed"], Events);
+        Assert.Equal(loads + 1, _service.InterstitialLoads); // a new one is on its way
+
+        // No cap started: as soon as one is there, it shows.
+        _service.FailShow = false;
+        Step(LoadTime);
+        Assert.True(Ads.CanShowInterstitial);
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.Equal(HouseAdKind.Interstitial, _service.Showing?.Kind);
+        Assert.Equal(["ad_fs_requested", "ad_fs_show_failed", "ad_fs_requested", "ad_fs_shown"], Events);
+    }
+
+    [Fact]
+    public void A_stand_in_interstitial_that_fails_to_show_ends_the_request_as_failed_once()
+    {
+        _service.RewardedFillRate = 0;
+        Config.Instance!.InterstitialAsRewadedVideo = true;
+        Ads.Init("85460dcd");
+        Step(4.5f);
+        _service.FailShow = true;
+        var outcomes = new List<RewardedVideoState>();
+
+        Ads.ShowRewardedVideo("revive", outcomes.Add);
+        Step(0.1f);
+
+        Assert.Equal([RewardedVideoState.Failed], outcomes);
+        Assert.False(Ads.RewardedVideoPending);
+        Assert.True(ToastView.Shared.Showing);
+        Assert.Equal(["ad_rw_clicked place=revive", "ad_fs_show_failed", "fs_as_rw_failed"], Events);
+
+        // The next interstitial is an interstitial of its own again, counted as one.
+        _service.FailShow = false;
+        Step(61);
+        Ads.ShowInterstitial();
+        Step(LoadTime);
+        Assert.Equal(HouseAdKind.Interstitial, _service.Showing?.Kind);
+        Assert.Equal("ad_fs_shown", Events.Last());
+        Assert.Equal([RewardedVideoState.Failed], outcomes);
     }
 
     [Fact]

@@ -178,6 +178,14 @@ public sealed class MiniXPromoManagerTests
     [InlineData("c:clip.mp4")]
     [InlineData("bad\u0000name.mp4")]
     [InlineData("")]
+    // Names Windows keeps for devices, whatever the case or extension, and names it would trim.
+    [InlineData("CON")]
+    [InlineData("nul.mp4")]
+    [InlineData("Com1.mp4")]
+    [InlineData("LPT9.tar.gz")]
+    [InlineData("aux .mp4")]
+    [InlineData("clip.mp4.")]
+    [InlineData("clip.mp4 ")]
     public void A_video_file_name_that_is_not_a_plain_name_makes_the_item_unavailable_and_is_never_written(string name)
     {
         using var run = new PromoRun();
@@ -193,6 +201,17 @@ public sealed class MiniXPromoManagerTests
         Assert.Empty(run.Server.Requests);
         Assert.False(File.Exists(Path.Combine(run.Folder, "escape.mp4")));
         Assert.True(run.Host.Log.Contains("not a plain file name"));
+    }
+
+    [Theory]
+    [InlineData("console.mp4")]
+    [InlineData("com10.mp4")]
+    [InlineData("nul_clip.mp4")]
+    [InlineData("clip.con")]
+    public void A_name_that_only_resembles_a_reserved_one_is_a_plain_name(string name)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(MiniXPromoManager.MINI_XPROMO_DIRECTORY + name, MiniXPromoItem.LocalPath(name));
     }
 
     [Fact]

@@ -14,11 +14,11 @@ public sealed class ScreenRig : IDisposable
     private readonly Dictionary<string, int> _loads = new();
 
     public ScreenRig(string? dataFolder = null, GameLaunchOptions? options = null, IUrlLauncher? launcher = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, IRumble? rumble = null)
     {
         Host = new HeadlessHost(new EngineOptions
         {
-            RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder, UrlLauncher = launcher, Settings = settings,
+            RethrowExceptions = true, LogToConsole = false, DataFolder = dataFolder, UrlLauncher = launcher, Settings = settings, Rumble = rumble,
         });
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
         // The start-up waits for the analytics check, which never answers here: the tests open the screens themselves.
@@ -122,6 +122,14 @@ public sealed class ProbePopup : Popup
         flying.Enabled = false;
         animation = flying;
     }
+}
+
+/// <summary>Keeps every rumble the game asked the host's motors for.</summary>
+public sealed class RecordingRumble : IRumble
+{
+    public List<(float strength, float seconds)> Calls { get; } = new();
+
+    public void Rumble(float strength, float seconds) => Calls.Add((strength, seconds));
 }
 
 /// <summary>Keeps the addresses the game asked the platform to open.</summary>

@@ -182,4 +182,28 @@ public class TowerPoolTests
         Assert.Equal(rings, pool.RingsMade);
         Assert.Equal(segments, pool.SegmentsMade);
     }
+
+    [Fact]
+    public void Launched_as_a_player_starts_it_the_first_towers_rings_are_made_a_few_a_frame_before_its_level_starts()
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 3, Level = 1 });
+        GameStartup.Launch(host.Context);
+        var madeEachFrame = new List<int>();
+        int madeBefore = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Gameplay.Instance?.Level is null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the first level never started");
+            host.StepFrame();
+            int made = TowerPool.Instance?.RingsMade ?? 0;
+            madeEachFrame.Add(made - madeBefore);
+            madeBefore = made;
+            Thread.Sleep(1); // the outside services answer from other threads
+        }
+        int rings = Gameplay.RingsKeptAhead(Config.Instance!);
+        Assert.Equal(0, madeEachFrame[^1]);
+        Assert.InRange(madeEachFrame.Max(), 1, TowerPool.RingsMadePerFrame);
+        Assert.True(TowerPool.Instance!.RingsMade >= rings, $"{TowerPool.Instance.RingsMade} rings made for a first tower of up to {rings}");
+    }
 }

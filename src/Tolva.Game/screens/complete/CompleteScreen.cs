@@ -27,7 +27,7 @@ public static class CompleteScreen
         var root = ScreenKit.Screen<UIComplete>(Name, out var complete);
         complete.canvasGroup = root.GetComponent<CanvasGroup>();
         ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.7f), name: "Dim").RaycastTarget = true;
-        Shade(root);
+        ScreenKit.TitleShade(root);
 
         var star = InterfaceIcons.Load(InterfaceIcons.Star);
         ScreenKit.Picture(root, Slot.Top(80, 130, 130, -175), star, ScreenStyle.Primary, "StarLeft");
@@ -84,14 +84,6 @@ public static class CompleteScreen
     {
         var area = ScreenKit.Group(root, "Promotion", Slot.Top(HeroTop, 1000, HeroHeight));
         complete.miniXPromoView = XPromoContent.BuildView(area);
-    }
-
-    /// <summary>Darkens the top of the screen further, behind the stars and titles.</summary>
-    public static Image Shade(SceneObject root)
-    {
-        var shade = ScreenKit.Picture(root, Slot.Top(0, Canvas.ReferenceResolution.X, 1100), PlayFlowArt.Load(PlayFlowArt.Shade), ScreenStyle.Ink.WithAlpha(0.8f), "Shade");
-        shade.PreserveAspect = false;
-        return shade;
     }
 
     /// <summary>What comes next, when no skin news fills the hero area: a row by level and a row for coins.</summary>

@@ -61,7 +61,7 @@ public sealed class CompleteSummary : Component
         int price = coinGoal.price;
         coinText!.Content = balance >= price
             ? "BUY IT IN THE SHOP"
-            : balance.ToString(CultureInfo.InvariantCulture) + " / " + price.ToString(CultureInfo.InvariantCulture);
+            : balance.ToString(CultureInfo.InvariantCulture) + " / " + price.ToString(CultureInfo.InvariantCulture) + " COINS";
         float share = Math.Clamp(balance / (float)price, 0, 1);
         coinBar!.SizeDelta = new Vector2(coinBarWidth * share, coinBar.SizeDelta.Y);
     }

@@ -42,7 +42,7 @@ public static class HomeScreen
         const float row = -30, caption = 92;
         var shop = ScreenKit.IconButton(bar, Slot.Center(-372, row, 160, 160), InterfaceIcons.Load(InterfaceIcons.Shop), ScreenStyle.Primary, home.Shop, "SHOP", "ShopButton", caption);
         var (_, sfx) = ScreenKit.Switch(bar, Slot.Center(-124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Sound), "SOUND", home.ToggleSfx, "SoundSwitch", caption);
-        var (_, vibrate) = ScreenKit.Switch(bar, Slot.Center(124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Vibration), "VIBRATE", home.ToogleVibration, "VibrationSwitch", caption);
+        var (_, vibrate) = ScreenKit.Switch(bar, Slot.Center(124, row, 214, 116), InterfaceIcons.Load(InterfaceIcons.Vibration), "SHAKE", home.ToogleVibration, "VibrationSwitch", caption);
         var rate = ScreenKit.IconButton(bar, Slot.Center(372, row, 160, 160), InterfaceIcons.Load(InterfaceIcons.Star), ScreenStyle.Secondary, home.Rate, "RATE", "RateButton", caption);
 
         home.shopButton = shop.GetComponent<RectTransform>();

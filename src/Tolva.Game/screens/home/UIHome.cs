@@ -76,6 +76,7 @@ public sealed class UIHome : Scene
         var preferences = Preference.Instance!;
         preferences.VibrationOn = !preferences.VibrationOn;
         vibrateToggle?.Set(preferences.VibrationOn);
+        if (preferences.VibrationOn && Config.Instance!.VibrationPreview) Handheld.Vibrate();
     }
 
     public void Shop() => SceneManager.Instance!.OpenScene(SceneID.Shop, null, SceneOpenType.Additive);

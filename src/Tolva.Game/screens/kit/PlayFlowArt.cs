@@ -72,14 +72,14 @@ public static class PlayFlowArt
         return Cut(Union(body, Union(shackle, legs)), keyhole);
     }
 
-    /// <summary>A vertical ramp, full for its top third, then easing out to nothing.</summary>
+    /// <summary>A vertical ramp, full for its top 45 %, then easing out to nothing.</summary>
     private static Sprite PaintShade()
     {
         const int height = 256;
         var pixels = new byte[4 * height];
         for (int y = 0; y < height; y++)
         {
-            float t = Math.Clamp((y / (height - 1f) - 0.35f) / 0.65f, 0, 1);
+            float t = Math.Clamp((y / (height - 1f) - 0.45f) / 0.55f, 0, 1);
             float alpha = 1 - t * t * (3 - 2 * t);
             int i = y * 4;
             pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;

@@ -125,6 +125,17 @@ public static class ScreenKit
         return image;
     }
 
+    /// <summary>
+    /// Darkens the top of a screen over the play field further, so the turret and the combo meter
+    /// do not show through its title; it fades out before the middle.
+    /// </summary>
+    public static Image TitleShade(SceneObject root)
+    {
+        var shade = Picture(root, Slot.Top(0, Canvas.ReferenceResolution.X, 1100), PlayFlowArt.Load(PlayFlowArt.Shade), ScreenStyle.Ink.WithAlpha(0.92f), "Shade");
+        shade.PreserveAspect = false;
+        return shade;
+    }
+
     /// <summary>A screen's title: what the screen is for, large, with a soft outline that holds on any backdrop.</summary>
     public static Text Title(SceneObject parent, Slot slot, string content, Color? color = null) =>
         Label(parent, slot, content, ScreenStyle.TitleSize, color ?? ScreenStyle.Paper, outline: true, name: "Title");
@@ -245,8 +256,8 @@ public static class ScreenKit
     {
         var root = Screen(name, out popup);
         card = Panel(root, Slot.Center(0, 0, cardSize.X, cardSize.Y), ScreenStyle.Paper, ScreenStyle.PanelCorner, catchesTaps: true, name: "Card");
-        // The title keeps clear of the close button on both sides, so it stays centred on the card.
-        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (CloseInset + ScreenStyle.MinButton), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
+        // The title keeps clear of the close button (by its inset again) on both sides, so it stays centred on the card.
+        Label(card.SceneObject, Slot.Top(70, cardSize.X - 2 * (ScreenStyle.MinButton + 2 * CloseInset), 110), title, ScreenStyle.HeadingSize, ScreenStyle.Ink, name: "Title");
         var flying = card.SceneObject.AddComponent<PopupFlyingAnimation>();
         flying.popup = popup;
         flying.target = card.Transform;

@@ -5,7 +5,8 @@ namespace Tolva;
 
 /// <summary>
 /// Asks for a rating of one to five stars. Sending logs it, four or five stars also open the
-/// game's store page, and the popup thanks the player and closes itself a second later.
+/// game's page (a toast says where it is when nothing can open it), and the popup thanks the
+/// player and closes itself a second later.
 /// </summary>
 public sealed class UIRate : Popup
 {
@@ -23,8 +24,22 @@ public sealed class UIRate : Popup
 
     private Routine? _delayedClose;
 
-    /// <summary>The store's app-details page of this game.</summary>
-    public static string StorePageAddress => GameSettings.Current.StorePageUrl + GameStartup.PackageName;
+    /// <summary>
+    /// Where a good rating sends the player: the desktop build's own page, or, with that setting
+    /// empty, the store's app-details page of this game's package.
+    /// </summary>
+    public static string StorePageAddress
+    {
+        get
+        {
+            var settings = GameSettings.Current;
+            return settings.RatePageUrl is { Length: > 0 } page ? page : settings.StorePageUrl + GameStartup.PackageName;
+        }
+    }
+
+    /// <summary>The toast when nothing on the computer opens the page: where to rate instead.</summary>
+    public static string NoOpenerText(string address) =>
+        "Open " + (Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host + uri.PathAndQuery.TrimEnd('/') : address) + " to rate";
 
     protected override void OnEnabled()
     {
@@ -54,7 +69,8 @@ public sealed class UIRate : Popup
         thankButton!.SetActive(true);
         CancelDelayedClose();
         _delayedClose = StartRoutine(CloseLater());
-        if (count > 3) Context.App.OpenUrl(StorePageAddress);
+        if (count > 3 && !Context.App.OpenUrl(StorePageAddress))
+            Toast.makeText(HostActivity.currentActivity, NoOpenerText(StorePageAddress), Toast.LENGTH_LONG).show();
     }
 
     public void Close()

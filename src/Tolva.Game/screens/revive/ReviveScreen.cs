@@ -4,7 +4,7 @@ using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>
-/// The "Revive" scene file: the play field darkened behind it, the question at the top, the
+/// The "Revive" scene file: the play field darkened behind it (the turret under the title most), the question at the top, the
 /// countdown as a ring that empties around the seconds left, the green watch-video button as the
 /// one big action, and the smaller way out beneath it.
 /// </summary>
@@ -20,6 +20,7 @@ public static class ReviveScreen
         var root = ScreenKit.Screen<UIRevive>(Name, out var revive);
         revive.canvasGroup = root.GetComponent<CanvasGroup>();
         ScreenKit.Fill(root, ScreenStyle.Ink.WithAlpha(0.6f), name: "Dim").RaycastTarget = true;
+        ScreenKit.TitleShade(root);
 
         ScreenKit.Title(root, Slot.Top(300, 960, 160), "CONTINUE?");
         ScreenKit.Label(root, Slot.Top(470, 900, 80), "KEEP YOUR TOWER AND PLAY ON", ScreenStyle.LabelSize * 0.85f, ScreenStyle.Paper, outline: true, name: "Subtitle");

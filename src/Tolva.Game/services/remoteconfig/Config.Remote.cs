@@ -41,6 +41,7 @@ public sealed partial class Config
         new("agreeing_texts", true),
         new("pause_popup", true),
         new("complete_summary", true),
+        new("vibration_preview", true),
         new("gentle_start", true),
         new("coach", true),
     ];
@@ -102,6 +103,7 @@ public sealed partial class Config
         AgreeingTexts = sdk.GetValue("agreeing_texts").BooleanValue;
         PausePopup = sdk.GetValue("pause_popup").BooleanValue;
         CompleteSummary = sdk.GetValue("complete_summary").BooleanValue;
+        VibrationPreview = sdk.GetValue("vibration_preview").BooleanValue;
         GentleStart = sdk.GetValue("gentle_start").BooleanValue;
         CoachEnabled = sdk.GetValue("coach").BooleanValue;
     }

@@ -60,7 +60,9 @@ public sealed class MiniXPromoItem
 
     /// <summary>
     /// The path of a downloaded video named <paramref name="name"/> in the local folder, or null
-    /// when the name would reach outside it (a separator, "..", a rooted path, invalid characters).
+    /// when the name would reach outside it (a separator, "..", a rooted path, invalid characters)
+    /// or is not an ordinary file on every desktop (a device name Windows reserves, a name ending
+    /// in a dot or a space, which Windows trims).
     /// </summary>
     public static string? LocalPath(string? name)
     {
@@ -69,7 +71,23 @@ public sealed class MiniXPromoItem
         if (name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
         foreach (char c in name)
             if (char.IsControl(c)) return null;
+        if (ReservedOnWindows(name)) return null;
         return MiniXPromoManager.MINI_XPROMO_DIRECTORY + name;
+    }
+
+    private static readonly HashSet<string> WindowsDeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
+        "COM0", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM\u00B9", "COM\u00B2", "COM\u00B3",
+        "LPT0", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3",
+    };
+
+    // A device name stays a device with any extension ("nul.mp4") and with spaces before the dot.
+    private static bool ReservedOnWindows(string name)
+    {
+        if (name.EndsWith('.') || name.EndsWith(' ')) return true;
+        int dot = name.IndexOf('.');
+        return WindowsDeviceNames.Contains((dot < 0 ? name : name[..dot]).TrimEnd(' '));
     }
 
     /// <summary>The decimal version held by a version file, or null when it is missing or holds no whole number.</summary>

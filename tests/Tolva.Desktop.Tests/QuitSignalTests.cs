@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Tolva;
+
+namespace Tolva.Desktop.Tests;
+
+/// <summary>The real executable under Xvfb, ended by a signal as a terminal or a session ending would.</summary>
+public sealed class QuitSignalTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-signal-test-" + Guid.NewGuid().ToString("N"));
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_quit_signal_ends_the_game_as_closing_the_window_does(string signal)
+    {
+        Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
+        var data = Path.Combine(_folder, "data");
+        var log = Path.Combine(data, GameStartup.LogFileName);
+        using var wrapper = DesktopProcess.Start(["--data-dir", data, "--window", "600x1000", "--level", "3"]);
+        try
+        {
+            var game = DesktopProcess.GameUnder(wrapper.Id, TimeSpan.FromSeconds(60));
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!(File.Exists(log) && ReadShared(log).Contains("[Warning] Start")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(ReadShared(log).Contains("[Warning] Start"), "the play field never started");
+
+            using (var kill = Process.Start("kill", ["-" + signal, game.ToString()])) kill.WaitForExit();
+
+            Assert.True(wrapper.WaitForExit(30_000), "the game did not end after the signal");
+            Assert.Equal(0, wrapper.ExitCode);
+            var placement = WindowPlacement.Load(data);
+            Assert.NotNull(placement);
+            Assert.Equal((600, 1000), (placement.Width, placement.Height));
+            Assert.True(File.Exists(Path.Combine(data, "save.dat")), "no save file");
+            Assert.DoesNotContain("[Error]", ReadShared(log));
+        }
+        finally
+        {
+            if (!wrapper.HasExited) wrapper.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
