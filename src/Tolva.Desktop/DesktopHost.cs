@@ -29,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private ReplayRecorder? _recorder;
+    private ReplayReader? _replay;
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
@@ -83,6 +85,15 @@ public sealed class DesktopHost : IDisposable
         _tourDir = dir;
         FixedFrameTime = 1f / 60f;
     }
+
+    /// <summary>Writes every frame to <paramref name="recorder"/> from now on (kept until the window closes).</summary>
+    public void StartRecording(ReplayRecorder recorder) => _recorder = recorder;
+
+    /// <summary>Plays <paramref name="replay"/> in place of the player; the run ends with its last frame.</summary>
+    public void StartReplay(ReplayReader replay) => _replay = replay;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames => _frames;
 
     /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
     public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
@@ -170,13 +181,22 @@ public sealed class DesktopHost : IDisposable
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
 #endif
-        if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-
         var box = UpdateView();
-        _input.Report(Context.Input, box, _view.PixelScale);
-        var (step, real) = _timer.Next();
-        if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
-        else Context.Frame(step, real);
+        if (_replay is not null)
+        {
+            // The recording's input, pauses and times; the window only shows them.
+            if (!_replay.Next(Context, out float recordedStep, out double recordedReal)) return 0;
+            Context.Frame(recordedStep, recordedReal);
+        }
+        else
+        {
+            if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            _input.Report(Context.Input, box, _view.PixelScale);
+            var (step, real) = _timer.Next();
+            if (FixedFrameTime is { } fixedStep) (step, real) = (fixedStep, fixedStep);
+            _recorder?.Frame(Context, step, real);
+            Context.Frame(step, real);
+        }
         _audio?.Update();
         _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
@@ -258,6 +278,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         foreach (var registration in _quitSignals) registration.Dispose();
+        _recorder?.Dispose();
+        _replay?.Dispose();
         RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();
