@@ -34,6 +34,9 @@ public sealed class DesktopHost : IDisposable
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameLine = "First frame presented";
     private int _targetFps = -1;
 
     private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
@@ -210,6 +213,8 @@ public sealed class DesktopHost : IDisposable
         else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
+        // The start-up benchmark times a published build to this line.
+        if (_frames == 1) Context.Log.Info(FirstFrameLine);
         return code;
     }
 
