@@ -9,7 +9,7 @@ using Tolva.FrameProfile;
 // The stress scene (default): the game's play field at a level with bullets in flight.
 //   --level L[,L...] (default 5), --bullets N[,N...] (default 25), --window WxH[,WxH...] (default 540x960),
 //   --skin ID, --super (the bullets burn with the super combo's flame), --frames N (measured frames,
-//   default 900), --warmup N (default 180).
+//   default 900), --warmup N (default 180), --no-blend (the blended part left out: glass, trails, particles, sprites).
 //   Lists run every combination, one window each, and end with a table.
 // --tour SECONDS [--level N] [--window WxH]: the whole game with its screens, autoplay across levels.
 // --startup [--runs N]: start-up beside the minimal raylib program in bench/Tolva.RaylibReference.
@@ -18,13 +18,13 @@ using Tolva.FrameProfile;
 
 if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
 
-const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--frames N] [--warmup N]"
+const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--no-blend] [--frames N] [--warmup N]"
     + " | --tour SECONDS [--level N] [--window WxH] | --startup [--published GAME_EXE REFERENCE_EXE] [--runs N]; --runs N repeats the tour or the stress scene";
 int frames = 900, warmup = 180, runs = 5;
 List<int> levels = [5], bullets = [Tolva.Gun.PoolSize];
 List<WindowSize> windows = [WindowSize.Default];
 double? tour = null;
-bool startup = false, superCombo = false, runsGiven = false;
+bool startup = false, superCombo = false, runsGiven = false, noBlend = false;
 string? publishedGame = null, publishedReference = null;
 string? skin = null;
 for (int i = 0; i < args.Length; i++)
@@ -43,6 +43,7 @@ for (int i = 0; i < args.Length; i++)
         "--startup" => startup = true,
         "--published" => (publishedGame = Value()) is not null && (publishedReference = Value()) is not null,
         "--super" => superCombo = true,
+        "--no-blend" => noBlend = true,
         _ => false,
     };
     if (!ok)
@@ -79,13 +80,14 @@ foreach (var count in bullets)
     {
         if (host is null) return 1;
         StressScene.Load(host.Context, setup);
+        host.Renderer.Scene.DrawsBlended = !noBlend;
         var profile = WindowProfile.Measure(host, warmup, frames);
         if (StressScene.BulletsInFlight(host.Context) != count)
         {
             Console.Error.WriteLine($"The stress scene has {StressScene.BulletsInFlight(host.Context)} bullets in flight instead of {count}: the play field has no gun to take them from.");
             return 1;
         }
-        Console.WriteLine($"Stress scene: {setup}, {StressScene.Rings} rings");
+        Console.WriteLine($"Stress scene: {setup}, {StressScene.Rings} rings{(noBlend ? ", the blended part left out" : "")}");
         Console.WriteLine(profile.Report(host, warmup));
         string name = $"{host.Window}, {count} bullets, level {level}";
         Figure.Info(Console.Out, $"{name}: median (ms)", profile.Percentile(0.5));
@@ -105,7 +107,7 @@ foreach (var count in bullets)
 if (table.Count > 1)
 {
     Console.WriteLine($"Summary (ms: frame times, CPU per frame over all threads, median scene draw calls and present; target for 1080x1920: median <= {WindowProfile.FullResolutionMedianMs} ms)"
-        + (superCombo ? "; the bullets in the super combo's flame" : ""));
+        + (superCombo ? "; the bullets in the super combo's flame" : "") + (noBlend ? "; the blended part left out" : ""));
     Console.WriteLine("  window     level rings bullets   median   95th   99th  worst    CPU   scene present  draws  B/frame   load");
     table.ForEach(Console.WriteLine);
 }

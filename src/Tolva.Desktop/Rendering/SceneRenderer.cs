@@ -77,6 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the last frame's drawing went, for the frame profiler.</summary>
     public DrawTimings Timings { get; private set; }
 
+    /// <summary>Off, the blended part (glass, trails, particles, sprites) is left out, so the frame profiler can tell what it costs.</summary>
+    public bool DrawsBlended { get; set; } = true;
+
     private bool WarmedUp => _warmUpStep == MergedMeshesAhead.Length;
 
     /// <summary>Draws from the main camera; a <paramref name="background"/> replaces the camera's opaque clear colour, see-through parts included.</summary>
@@ -136,8 +139,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque(eye, forward);
         // Software GL's threads fill the opaque scene while this thread goes on with the blended part and the interface.
         GlFlush.Now();
-        CollectEffects(eye, forward);
-        DrawTransparent(eye, camera.Transform.Right, camera.Transform.Up, time);
+        if (DrawsBlended)
+        {
+            CollectEffects(eye, forward);
+            DrawTransparent(eye, camera.Transform.Right, camera.Transform.Up, time);
+        }
+        else _transparent.Clear();
 
         Raylib.EndMode3D();
     }
