@@ -69,22 +69,27 @@ public static class Targets
 
     private static (double Ms, double Bytes) PooledBuild(int rings, int builds)
     {
-        int warmup = 30;
         using var host = StartedGame();
+        // Warm-up by wall time as well as by count: the optimised code is compiled on a background
+        // thread, which a busy machine starves; a player's later levels come minutes into the run.
+        var warming = Stopwatch.StartNew();
+        for (int i = 0; i < 30 || warming.Elapsed < BuildWarmup; i++) BuildAndGiveBack(host, rings);
         var times = new double[builds];
         var bytes = new double[builds];
-        for (int i = -warmup; i < builds; i++)
-        {
-            var (ms, allocated, tower) = Build(rings);
-            // As the play field does when the next level loads: the rings go back for the next tower.
-            TowerPool.Instance!.GiveTower(tower, null);
-            SceneObject.Destroy(tower.SceneObject);
-            host.StepFrame();
-            if (i < 0) continue;
-            times[i] = ms;
-            bytes[i] = allocated;
-        }
+        for (int i = 0; i < builds; i++) (times[i], bytes[i]) = BuildAndGiveBack(host, rings);
         return (TargetReport.Median(times), TargetReport.Median(bytes));
+    }
+
+    private static readonly TimeSpan BuildWarmup = TimeSpan.FromSeconds(1);
+
+    private static (double Ms, double Bytes) BuildAndGiveBack(HeadlessHost host, int rings)
+    {
+        var (ms, allocated, tower) = Build(rings);
+        // As the play field does when the next level loads: the rings go back for the next tower.
+        TowerPool.Instance!.GiveTower(tower, null);
+        SceneObject.Destroy(tower.SceneObject);
+        host.StepFrame();
+        return (ms, allocated);
     }
 
     /// <summary>
@@ -97,13 +102,18 @@ public static class Targets
         var pool = TowerPool.Instance!;
         var kept = Gameplay.Instance!.Level!;
         while (pool.FreeRings > 0 || pool.FreeSegments > 0) kept = Build(pool.FreeRings + pool.FreeSegments / 12 + 1).Tower;
-        var (ms, _, _) = Build(rings);
+        var paused = GC.GetTotalPauseDuration();
+        int collections = GC.CollectionCount(0);
+        var (ms, bytes, _) = Build(rings);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ColdBuildLine} {ms}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{ColdBuildCostLine} {bytes} bytes, {GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms"));
         GC.KeepAlive(kept);
         return 0;
     }
 
     private const string ColdBuildLine = "cold-build-ms";
+    private const string ColdBuildCostLine = "cold-build-cost";
 
     private static double ColdBuildInChild(int rings)
     {

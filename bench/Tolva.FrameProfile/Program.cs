@@ -13,17 +13,19 @@ using Tolva.FrameProfile;
 //   Lists run every combination, one window each, and end with a table.
 // --tour SECONDS [--level N] [--window WxH]: the whole game with its screens, autoplay across levels.
 // --startup [--runs N]: start-up beside the minimal raylib program in bench/Tolva.RaylibReference.
+// --startup --published GAME_EXE REFERENCE_EXE [--runs N]: the same for published executables, start to exit after one frame.
 // --runs N with the tour or the stress scene: N runs in fresh processes, each figure as least/median/most.
 
 if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
 
 const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--frames N] [--warmup N]"
-    + " | --tour SECONDS [--level N] [--window WxH] | --startup [--runs N]; --runs N repeats the tour or the stress scene";
+    + " | --tour SECONDS [--level N] [--window WxH] | --startup [--published GAME_EXE REFERENCE_EXE] [--runs N]; --runs N repeats the tour or the stress scene";
 int frames = 900, warmup = 180, runs = 5;
 List<int> levels = [5], bullets = [Tolva.Gun.PoolSize];
 List<WindowSize> windows = [WindowSize.Default];
 double? tour = null;
 bool startup = false, superCombo = false, runsGiven = false;
+string? publishedGame = null, publishedReference = null;
 string? skin = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -39,6 +41,7 @@ for (int i = 0; i < args.Length; i++)
         "--skin" => (skin = Value()) is not null,
         "--tour" => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && (tour = s) > 0,
         "--startup" => startup = true,
+        "--published" => (publishedGame = Value()) is not null && (publishedReference = Value()) is not null,
         "--super" => superCombo = true,
         _ => false,
     };
@@ -49,6 +52,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+if (startup && publishedGame is not null) return Startup.RunPublished(Console.Out, publishedGame, publishedReference!, runs);
 if (startup) return Startup.Run(Console.Out, runs);
 // The tour and the stress scene run again in fresh processes, each figure then given across the runs.
 if (runsGiven)

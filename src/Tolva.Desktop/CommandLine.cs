@@ -14,6 +14,15 @@ public sealed record DesktopOptions
     public bool Ball { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Writes this run, frame by frame, into this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Plays this recording back instead of the player, and exits with its last frame.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>With --replay: without a window.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Shows a house ad of this kind once the ad service has one ready.</summary>
     public HouseAdKind? ShowAd { get; init; }
 
@@ -82,6 +91,11 @@ public static class CommandLine
           --attempts K        attempts per simulated level (default 10)
           --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
                               and TOLVA_KEY environment variables
+          --record FILE       write this run (seed, version, every frame's time and input) into FILE,
+                              to attach to a bug report
+          --replay FILE       play a recorded run back in the window, in a data folder of its own
+                              (--data-dir, else a new one), and exit on its last frame
+          --headless          with --replay: play it back without a window
           --help              show this text
 
         Keys: mouse button or Space = finger, Escape = back (pauses a level in play), Enter = main button, F11 = fullscreen, F12 = screenshot.
@@ -159,6 +173,17 @@ public static class CommandLine
                     if (Value() is not { } pair || pair.IndexOf('=') is not (> 0 and var eq)) return Fail("--set needs KEY=VALUE");
                     options = options with { Settings = new Dictionary<string, string>(options.Settings) { [pair[..eq]] = pair[(eq + 1)..] } };
                     break;
+                case "--record":
+                    if (Value() is not { Length: > 0 } recordFile) return Fail("--record needs a file name");
+                    options = options with { RecordPath = recordFile };
+                    break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replayFile) return Fail("--replay needs a file name");
+                    options = options with { ReplayPath = replayFile };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
                 case "--simulate":
                     options = options with { Simulate = true };
                     break;
@@ -191,6 +216,10 @@ public static class CommandLine
         if (options.SoundCheckPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
             return Fail("--sound-check goes with neither --tour nor --screenshot");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
+        if (options.Headless && options.ReplayPath is null && !options.ShowHelp) return Fail("--headless goes with --replay");
+        if (options.RecordPath is not null && options.ReplayPath is not null && !options.ShowHelp) return Fail("--record and --replay do not go together");
+        if (options.ReplayPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
+            return Fail("--replay plays the recording alone: no --tour or --screenshot with it");
         return new ParsedCommandLine(options, null);
     }
 

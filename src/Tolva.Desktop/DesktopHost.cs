@@ -29,9 +29,14 @@ public sealed class DesktopHost : IDisposable
     private readonly string? _capturePath;
     private readonly int _captureFrames;
     private ScreenTour? _tour;
+    private ReplayRecorder? _recorder;
+    private ReplayReader? _replay;
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+
+    /// <summary>Logged once the first frame is on the screen.</summary>
+    public const string FirstFrameLine = "First frame presented";
     private int _targetFps = -1;
 
     private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
@@ -83,6 +88,15 @@ public sealed class DesktopHost : IDisposable
         _tourDir = dir;
         FixedFrameTime = 1f / 60f;
     }
+
+    /// <summary>Writes every frame to <paramref name="recorder"/> from now on (kept until the window closes).</summary>
+    public void StartRecording(ReplayRecorder recorder) => _recorder = recorder;
+
+    /// <summary>Plays <paramref name="replay"/> in place of the player; the run ends with its last frame.</summary>
+    public void StartReplay(ReplayReader replay) => _replay = replay;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames => _frames;
 
     /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
     public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
@@ -170,13 +184,22 @@ public sealed class DesktopHost : IDisposable
 #if DEBUG
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) DeveloperTuning.Toggle(Context);
 #endif
-        if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-
         var box = UpdateView();
-        _input.Report(Context.Input, box, _view.PixelScale);
-        var (step, real) = _timer.Next();
-        if (FixedFrameTime is { } fixedStep) Context.Frame(fixedStep);
-        else Context.Frame(step, real);
+        if (_replay is not null)
+        {
+            // The recording's input, pauses and times; the window only shows them.
+            if (!_replay.Next(Context, out float recordedStep, out double recordedReal)) return 0;
+            Context.Frame(recordedStep, recordedReal);
+        }
+        else
+        {
+            if (_capturePath is null && _tour is null) _focus.Follow(Context, Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            _input.Report(Context.Input, box, _view.PixelScale);
+            var (step, real) = _timer.Next();
+            if (FixedFrameTime is { } fixedStep) (step, real) = (fixedStep, fixedStep);
+            _recorder?.Frame(Context, step, real);
+            Context.Frame(step, real);
+        }
         _audio?.Update();
         _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
@@ -190,6 +213,8 @@ public sealed class DesktopHost : IDisposable
         else if (_soundCheck is { Finished: true }) code = _soundCheck.Failure is null ? 0 : 1;
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Capture(Screenshots.NextPath(Context.DataFolder));
         Raylib.EndDrawing();
+        // The start-up benchmark times a published build to this line.
+        if (_frames == 1) Context.Log.Info(FirstFrameLine);
         return code;
     }
 
@@ -258,6 +283,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         foreach (var registration in _quitSignals) registration.Dispose();
+        _recorder?.Dispose();
+        _replay?.Dispose();
         RememberPlacement();
         Context.Dispose();
         _renderer.Dispose();

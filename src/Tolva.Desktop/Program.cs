@@ -20,6 +20,7 @@ if (options.Simulate)
     PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts);
     return 0;
 }
+if (options.ReplayPath is not null) return Replays.Play(options, Console.Out, Console.Error);
 
 // The tour starts from a fresh data folder, at its own level, with the autoplay player.
 if (options.TourDir is { } tourDir)
@@ -38,10 +39,12 @@ if (options.SoundCheckPath is not null)
 using var host = DesktopHost.Open(options, Console.Error);
 if (host is null) return 1;
 var context = host.Context;
-GameStartup.Register(context, new GameLaunchOptions
+var launch = new GameLaunchOptions
 {
     Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
-});
+};
+if (options.RecordPath is { } record) launch = Replays.StartRecording(host, launch, record, Console.Out);
+GameStartup.Register(context, launch);
 if (options.RenderSkinsDir is { } skinsDir) return SkinPictures.Render(context, host.Renderer.Scene, skinsDir, Console.Out);
 if (options.NoScreens) GameStartup.Start(context);
 else GameStartup.Launch(context);

@@ -25,6 +25,33 @@ public sealed class ScreenTourTests : IDisposable
             int colours = DistinctColours(png);
             Assert.True(colours >= 24, $"'{moment}' looks blank: {colours} colours on a 16x16 grid");
         }
+        // The turret stands behind the titles of the screens over a finished run: between the
+        // title lines it is shaded so far that it does not show through.
+        foreach (var (moment, top, bottom) in new[] { ("10-level-complete", 0.257f, 0.277f), ("13-revive", 0.295f, 0.325f) })
+        {
+            float brightest = Brightest(Path.Combine(_folder, moment + ".png"), 0.42f, 0.58f, top, bottom);
+            Assert.True(brightest < 50, $"'{moment}': the turret shows through behind the title (luminance up to {brightest:0})");
+        }
+    }
+
+    /// <summary>The highest luminance (0..255) in a box given as shares of the picture's width and height.</summary>
+    private static unsafe float Brightest(string png, float left, float right, float top, float bottom)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            float brightest = 0;
+            for (int y = (int)(top * image.Height); y < (int)(bottom * image.Height); y++)
+            for (int x = (int)(left * image.Width); x < (int)(right * image.Width); x++)
+            {
+                var c = colors[y * image.Width + x];
+                brightest = MathF.Max(brightest, 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B);
+            }
+            Raylib.UnloadImageColors(colors);
+            return brightest;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Colours (to 5 bits a channel) at 256 points spread over the picture.</summary>

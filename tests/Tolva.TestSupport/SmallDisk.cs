@@ -59,6 +59,13 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Space comes back.</summary>
     public void Free() => File.Delete(_filler);
 
+    /// <summary>The disk turns read-only (or writable again), as a full or failing disk may be remounted.</summary>
+    public void SetReadOnly(bool readOnly)
+    {
+        var (code, errors) = Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
+        if (code != 0) throw new IOException($"remount failed: {errors.Trim()}");
+    }
+
     public long FreeBytes => new DriveInfo(Path).AvailableFreeSpace;
 
     public void Dispose()

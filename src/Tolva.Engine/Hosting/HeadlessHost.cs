@@ -34,11 +34,32 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 ScreenSize => Context.Input.ScreenSize;
     public Vector2 ScreenCenter => Context.Input.ScreenSize / 2;
 
-    public void StepFrame() => Context.Frame(FrameTime);
+    /// <summary>With one, every frame is written to it as the desktop's --record writes them.</summary>
+    public ReplayRecorder? Recorder { get; set; }
+
+    public void StepFrame() => Feed(FrameTime, FrameTime);
 
     public void StepFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) Context.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) Feed(FrameTime, FrameTime);
+    }
+
+    /// <summary>Plays the rest of a replay: its input, pauses and times, frame by frame. Answers the frames played.</summary>
+    public int Play(ReplayReader replay)
+    {
+        int frames = 0;
+        while (replay.Next(Context, out float step, out double real))
+        {
+            Feed(step, real);
+            frames++;
+        }
+        return frames;
+    }
+
+    private void Feed(float step, double real)
+    {
+        Recorder?.Frame(Context, step, real);
+        Context.Frame(step, real);
     }
 
     public void StepSeconds(float seconds)
@@ -52,7 +73,7 @@ public sealed class HeadlessHost : IDisposable
     /// the desktop does, game time steps by at most <see cref="Clock.LongestStep"/> and real time
     /// counts the stall in full.
     /// </summary>
-    public void Stall(double realSeconds) => Context.Frame(MathF.Min((float)realSeconds, Clock.LongestStep), realSeconds);
+    public void Stall(double realSeconds) => Feed(MathF.Min((float)realSeconds, Clock.LongestStep), realSeconds);
 
     /// <summary>Steps until the condition holds; fails with the message after maxFrames.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames, string message)

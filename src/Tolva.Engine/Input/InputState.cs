@@ -61,6 +61,48 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
 
+    /// <summary>Writes what the host has reported since the last frame (fingers, keys, the view's size), for a replay.</summary>
+    public void WriteReported(BinaryWriter to)
+    {
+        to.Write(ScreenSize.X);
+        to.Write(ScreenSize.Y);
+        for (int id = 0; id < MaxFingers; id++)
+        {
+            to.Write((byte)((_fingerDown[id] ? 1 : 0) | (_fingerCancelled[id] ? 2 : 0)));
+            to.Write(_fingerPos[id].X);
+            to.Write(_fingerPos[id].Y);
+        }
+        to.Write(Bits(_keysReported));
+        to.Write(Bits(_keyPressedSinceLast));
+    }
+
+    /// <summary>Reports again what <see cref="WriteReported"/> wrote, in place of the host.</summary>
+    public void ReadReported(BinaryReader from)
+    {
+        ScreenSize = new Vector2(from.ReadSingle(), from.ReadSingle());
+        for (int id = 0; id < MaxFingers; id++)
+        {
+            int flags = from.ReadByte();
+            _fingerDown[id] = (flags & 1) != 0;
+            _fingerCancelled[id] = (flags & 2) != 0;
+            _fingerPos[id] = new Vector2(from.ReadSingle(), from.ReadSingle());
+        }
+        SetBits(_keysReported, from.ReadInt32());
+        SetBits(_keyPressedSinceLast, from.ReadInt32());
+    }
+
+    private static int Bits(bool[] flags)
+    {
+        int bits = 0;
+        for (int k = 0; k < flags.Length; k++) if (flags[k]) bits |= 1 << k;
+        return bits;
+    }
+
+    private static void SetBits(bool[] flags, int bits)
+    {
+        for (int k = 0; k < flags.Length; k++) flags[k] = (bits & (1 << k)) != 0;
+    }
+
     internal void BeginFrame()
     {
         for (int k = 0; k < _keys.Length; k++)

@@ -98,7 +98,10 @@ public sealed class PhysicsWorld
     internal void Step(World world, float dt)
     {
         _bodies.Clear();
-        _bodies.AddRange(world.Enlisted<Rigidbody>());
+        var live = world.Enlisted<Rigidbody>();
+        // Grows with the list of live bodies, which its owners may have made room in ahead.
+        if (live is List<Rigidbody> roster && _bodies.Capacity < roster.Capacity) _bodies.Capacity = roster.Capacity;
+        _bodies.AddRange(live);
         foreach (var body in _bodies)
             if (body.IsActiveAndEnabled) body.Integrate(Gravity, dt);
     }

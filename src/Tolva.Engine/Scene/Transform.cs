@@ -167,9 +167,8 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // Only a move that keeps the world placement reads it: reading it works out the whole parent chain.
+        var (worldPos, worldRot, worldScale) = keepWorld ? (Position, Rotation, LossyScale) : default;
         var wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is null) SceneObject.DetachFromRoots();

@@ -66,6 +66,16 @@ public sealed class World
     public IReadOnlyList<T> Enlisted<T>() where T : Component => Roster<T>();
 
     internal void Enlist<T>(T component) where T : Component => Roster<T>().Add(component);
+
+    /// <summary>
+    /// Makes room in the list of live <typeparamref name="T"/> for <paramref name="count"/> more, for
+    /// kept objects that come alive later: the list does not grow in the middle of play then.
+    /// </summary>
+    public void ReserveEnlisted<T>(int count) where T : Component
+    {
+        var roster = Roster<T>();
+        roster.EnsureCapacity(roster.Count + count);
+    }
     internal void Delist<T>(T component) where T : Component => Roster<T>().Remove(component);
 
     private List<T> Roster<T>() where T : Component

@@ -8,13 +8,21 @@ namespace Tolva;
 /// Where a desktop analytics stand-in writes: one JSON line per event, user property or user id,
 /// appended to its own file in the data folder, and handed to the uploader when there is one.
 /// A line: time (UTC, ISO 8601), id (unique, so a collector can drop a repeat), sdk, kind, name,
-/// parameters and value when present.
+/// parameters and value when present. At <see cref="MaxFileBytes"/> the journal rolls over: its
+/// lines move to NAME.1 (the lines there before are dropped) and the new file starts with a
+/// "rolled_over" line that says how many. A file that cannot be written is told once.
 /// </summary>
 public sealed class AnalyticsJournal(string path, string sdk, EngineLog log, AnalyticsUploader? uploader = null)
 {
+    public const long MaxFileBytes = 1024 * 1024;
     private readonly JsonLinesFile _file = new(path);
+    private readonly OnceWarning _failure = new(log);
+    private long _length = -1;
 
     public string FilePath => _file.FilePath;
+
+    /// <summary>The journal's lines before its last roll-over.</summary>
+    public static string PreviousPath(string path) => path + ".1";
 
     public void Event(string name, IEnumerable<KeyValuePair<string, string>>? parameters, double? value) =>
         Append("event", name, parameters, w => { if (value is { } v) w.WriteNumber("value", v); });
@@ -30,13 +38,26 @@ public sealed class AnalyticsJournal(string path, string sdk, EngineLog log, Ana
         string line = Line(kind, name, parameters, extra);
         try
         {
-            _file.Append(line);
+            if (_length < 0) _length = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+            if (_length + Encoding.UTF8.GetByteCount(line) + 1 > MaxFileBytes) RollOver();
+            _length += _file.Append(line);
+            _failure.Succeeded($"Analytics: '{FilePath}' is written again.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Analytics: could not write '{FilePath}': {e.Message}");
+            _failure.Failed($"Analytics: could not write '{FilePath}': {e.Message}; later failures are not told.");
+            _length = -1;
         }
         uploader?.Enqueue(line);
+    }
+
+    private void RollOver()
+    {
+        var previous = PreviousPath(FilePath);
+        int dropped = File.Exists(previous) ? File.ReadLines(previous).Count() : 0;
+        File.Move(FilePath, previous, overwrite: true);
+        var note = Line("rolled_over", null, [KeyValuePair.Create("moved_to", Path.GetFileName(previous)), KeyValuePair.Create("dropped_lines", dropped.ToString(System.Globalization.CultureInfo.InvariantCulture))], null);
+        _length = _file.Append(note);
     }
 
     private string Line(string kind, string? name, IEnumerable<KeyValuePair<string, string>>? parameters, Action<Utf8JsonWriter>? extra)

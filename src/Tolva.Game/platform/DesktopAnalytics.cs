@@ -6,16 +6,20 @@ namespace Tolva;
 /// The analytics SDK on the desktop: each event, user property and user id becomes a JSON line
 /// of its journal. The dependency check answers after a short while on a thread of its own, as
 /// the phone's SDK does (on the desktop there is nothing to fix, so it answers at once); the
-/// <c>analytics_unavailable</c> setting makes it report the SDK unusable.
+/// <c>analytics_unavailable</c> setting makes it report the SDK unusable. In a repeatable run it
+/// answers in the call, so that the start-up goes on at the same frame every time.
 /// </summary>
-public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailable) : IAnalyticsSdk
+public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailable, bool answerAtOnce = false) : IAnalyticsSdk
 {
     public string UserPropertySignUpMethod => "sign_up_method";
 
     public bool CollectionEnabled { get; private set; } = true;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
-        Task.Run(() => unavailable ? DependencyStatus.UnavailableMissing : DependencyStatus.Available);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var status = unavailable ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
+        return answerAtOnce ? Task.FromResult(status) : Task.Run(() => status);
+    }
 
     public void LogEvent(string name)
     {
@@ -41,9 +45,10 @@ public sealed class DesktopAnalyticsSdk(AnalyticsJournal journal, bool unavailab
 
 /// <summary>
 /// The social network's analytics SDK on the desktop: initialising completes a moment later on a
-/// thread of its own; app events (with their value to sum) become JSON lines of its journal.
+/// thread of its own (in a repeatable run, in the call); app events (with their value to sum)
+/// become JSON lines of its journal.
 /// </summary>
-public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal) : ISocialAnalyticsSdk
+public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal, bool initAtOnce = false) : ISocialAnalyticsSdk
 {
     private static readonly TimeSpan InitTime = TimeSpan.FromMilliseconds(200);
     private volatile bool _initialized;
@@ -53,6 +58,11 @@ public sealed class DesktopSocialAnalyticsSdk(AnalyticsJournal journal) : ISocia
     public void Init()
     {
         if (_initialized) return;
+        if (initAtOnce)
+        {
+            _initialized = true;
+            return;
+        }
         _ = Task.Run(async () =>
         {
             await Task.Delay(InitTime).ConfigureAwait(false);

@@ -24,13 +24,13 @@ public sealed class ServiceSdks
 
     public IAnalyticsSdk Analytics
     {
-        get => _analytics ??= new DesktopAnalyticsSdk(Journal(AnalyticsFile, "analytics"), GameSettings.Current.AnalyticsUnavailable);
+        get => _analytics ??= new DesktopAnalyticsSdk(Journal(AnalyticsFile, "analytics"), GameSettings.Current.AnalyticsUnavailable, Repeatable);
         set => _analytics = value;
     }
 
     public ISocialAnalyticsSdk SocialAnalytics
     {
-        get => _social ??= new DesktopSocialAnalyticsSdk(Journal(SocialAnalyticsFile, "social"));
+        get => _social ??= new DesktopSocialAnalyticsSdk(Journal(SocialAnalyticsFile, "social"), Repeatable);
         set => _social = value;
     }
 
@@ -42,8 +42,8 @@ public sealed class ServiceSdks
             var settings = GameSettings.Current;
             var source = new RemoteConfigSource
             {
-                Url = settings.RemoteConfigUrl,
-                File = settings.RemoteConfigFile,
+                Url = Repeatable ? "" : settings.RemoteConfigUrl,
+                File = Repeatable ? "" : settings.RemoteConfigFile,
                 Timeout = TimeSpan.FromSeconds(settings.RemoteConfigTimeout),
             };
             return _remoteConfig = new DesktopRemoteConfig(source, EngineContext.Current);
@@ -57,7 +57,10 @@ public sealed class ServiceSdks
         {
             if (_adMediation is not null) return _adMediation;
             var settings = GameSettings.Current;
-            var options = new HouseAdOptions { FillRate = settings.AdsFillRate, FailShow = settings.AdsFailShow };
+            var options = new HouseAdOptions
+            {
+                FillRate = settings.AdsFillRate, FailShow = settings.AdsFailShow, Seed = Repeatable ? GameRandom.RunSeed : null,
+            };
             return _adMediation = new HouseAdService(options, EngineContext.Current);
         }
         set => _adMediation = value;
@@ -71,11 +74,13 @@ public sealed class ServiceSdks
             if (_uploaderMade) return _uploader;
             _uploaderMade = true;
             var context = EngineContext.Current;
-            var url = GameSettings.Current.AnalyticsUrl;
+            var url = Repeatable ? "" : GameSettings.Current.AnalyticsUrl;
             if (url.Length > 0) _uploader = new AnalyticsUploader(url, Path.Combine(context.DataFolder, OutboxFile), context);
             return _uploader;
         }
     }
+
+    private static bool Repeatable => GameStartup.Options.Repeatable;
 
     private AnalyticsJournal Journal(string file, string sdk)
     {

@@ -10,6 +10,7 @@ namespace Tolva;
 public sealed class GameManager : Component
 {
     public const int FrameRate = 60;
+    public const int TweensAtOnce = 96;
 
     private sealed class State
     {
@@ -31,6 +32,9 @@ public sealed class GameManager : Component
         Context.Clock.TargetFrameRate = FrameRate;
         // The first tower's rings are made under the title card, a few a frame, instead of all in
         // the frame the first level starts.
+        // Rings punched, the camera following the breaks, bullets bouncing, screens sliding: room for
+        // the most tweens play runs at once, made now instead of one by one in a tower's first seconds.
+        Context.Tweens.Reserve(TweensAtOnce);
         if (GameStartup.Launched) TowerPool.Instance!.FillAhead(Gameplay.RingsKeptAhead(Config.Instance!), ShapeManager.Instance!.MostSegments);
         var sdks = ServiceSdks.Current;
         MainThread.WhenDone(sdks.Analytics.CheckAndFixDependenciesAsync(), OnDependencies, DependencyStatus.UnavailableOther);

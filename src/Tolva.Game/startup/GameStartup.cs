@@ -22,6 +22,13 @@ public sealed record GameLaunchOptions
 
     /// <summary>Off, the play field runs alone, with no screen over it (captures of the bare tower).</summary>
     public bool Screens { get; init; } = true;
+
+    /// <summary>
+    /// A run that a replay can repeat frame for frame (recording one, or playing one back): the
+    /// outside services answer on fixed frames. There is no remote fetch (the last remote values
+    /// hold) and no upload, the analytics SDKs are ready at once, and the ads draw from the seed.
+    /// </summary>
+    public bool Repeatable { get; init; }
 }
 
 /// <summary>Puts the game's scene files and resources into an engine context. Hosts call this first.</summary>

@@ -106,7 +106,12 @@ public sealed class TowerPool : Singleton<TowerPool>
     // for them while nothing is played.
     private void ReserveComponentsMadeSince(int madeBefore)
     {
-        if (RingsMade + SegmentsMade > madeBefore) Context.World.ReserveComponents(ComponentsUnder(_holder.Transform));
+        if (RingsMade + SegmentsMade <= madeBefore) return;
+        var world = Context.World;
+        world.ReserveComponents(ComponentsUnder(_holder.Transform));
+        // The lists of live bodies and mesh renderers too, which segments join as they come alive.
+        world.ReserveEnlisted<Rigidbody>(SegmentsMade);
+        world.ReserveEnlisted<MeshRenderer>(SegmentsMade);
     }
 
     private static int ComponentsUnder(Transform t)

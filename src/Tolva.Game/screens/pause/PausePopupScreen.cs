@@ -10,7 +10,7 @@ namespace Tolva;
 public static class PausePopupScreen
 {
     public const string Name = "Pause";
-    private static readonly Vector2 CardSize = new(860, 940);
+    private static readonly Vector2 CardSize = new(860, 900);
 
     public static void Register(EngineContext context) => context.World.Catalogue.Register(Name, Build);
 
@@ -26,8 +26,8 @@ public static class PausePopupScreen
         var home = ScreenKit.RoundButton(cardObject, Slot.Top(500, 680, 160), "HOME", ScreenStyle.Secondary, popup.Home, InterfaceIcons.Load(InterfaceIcons.Home));
         home.SceneObject.Name = "HomeButton";
 
-        ScreenKit.Label(cardObject, Slot.Top(770, 300, 120, -170), "SOUND", ScreenStyle.LabelSize, ScreenStyle.Ink, name: "SoundLabel");
-        var (_, sfx) = ScreenKit.Switch(cardObject, Slot.Top(768, 240, 124, 150), InterfaceIcons.Load(InterfaceIcons.Sound), null, popup.ToggleSfx, "SoundSwitch");
+        ScreenKit.Label(cardObject, Slot.Top(712, 300, 120, -170), "SOUND", ScreenStyle.LabelSize, ScreenStyle.Ink, name: "SoundLabel");
+        var (_, sfx) = ScreenKit.Switch(cardObject, Slot.Top(710, 240, 124, 150), InterfaceIcons.Load(InterfaceIcons.Sound), null, popup.ToggleSfx, "SoundSwitch");
         popup.sfxToggle = sfx;
     }
 }
