@@ -53,6 +53,9 @@ public sealed record DesktopOptions
     public int FirstLevel { get; init; } = 1;
     public int LastLevel { get; init; } = CommandLine.DefaultLastSimulatedLevel;
     public int Attempts { get; init; } = CommandLine.DefaultAttempts;
+
+    /// <summary>Seconds the autoplay player's decisions take to reach its finger (--player novice).</summary>
+    public float Reaction { get; init; }
 }
 
 /// <summary>The outcome of reading the arguments: options, or the reason they are wrong.</summary>
@@ -89,6 +92,8 @@ public static class CommandLine
           --simulate          play levels headless with the autoplay player, print a table, exit
           --levels A-B        levels to simulate (default 1-30)
           --attempts K        attempts per simulated level (default 10)
+          --player KIND       who plays with --simulate or --autoplay: skilled (default) or novice
+                              (the skilled player's decisions 250 ms late)
           --set KEY=VALUE     a setting (for example ads_fill_rate=0.5); wins over settings.json
                               and TOLVA_KEY environment variables
           --record FILE       write this run (seed, version, every frame's time and input) into FILE,
@@ -106,7 +111,7 @@ public static class CommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
-        bool framesGiven = false, simulationGiven = false;
+        bool framesGiven = false, simulationGiven = false, playerGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -197,6 +202,17 @@ public static class CommandLine
                     if (kind is null) return Fail("--show-ad needs interstitial or rewarded");
                     options = options with { ShowAd = kind };
                     break;
+                case "--player":
+                    float? reaction = Value() switch
+                    {
+                        "skilled" => 0,
+                        "novice" => AutoPlayer.NoviceReaction,
+                        _ => null,
+                    };
+                    if (reaction is null) return Fail("--player needs skilled or novice");
+                    options = options with { Reaction = reaction.Value };
+                    playerGiven = true;
+                    break;
                 case "--levels":
                     if (!TryRange(Value(), out var first, out var last)) return Fail("--levels needs a range such as 1-30");
                     options = options with { FirstLevel = first, LastLevel = last };
@@ -216,6 +232,7 @@ public static class CommandLine
         if (options.SoundCheckPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)
             return Fail("--sound-check goes with neither --tour nor --screenshot");
         if (simulationGiven && !options.Simulate && !options.ShowHelp) return Fail("--levels and --attempts go with --simulate");
+        if (playerGiven && !options.Simulate && !options.Autoplay && !options.ShowHelp) return Fail("--player goes with --simulate or --autoplay");
         if (options.Headless && options.ReplayPath is null && !options.ShowHelp) return Fail("--headless goes with --replay");
         if (options.RecordPath is not null && options.ReplayPath is not null && !options.ShowHelp) return Fail("--record and --replay do not go together");
         if (options.ReplayPath is not null && (options.TourDir ?? options.ScreenshotPath) is not null && !options.ShowHelp)

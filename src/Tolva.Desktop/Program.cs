@@ -17,7 +17,7 @@ if (options.ShowHelp)
 }
 if (options.Simulate)
 {
-    PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts);
+    PlaySimulation.Print(Console.Out, options.FirstLevel, options.LastLevel, options.Attempts, options.Reaction);
     return 0;
 }
 if (options.ReplayPath is not null) return Replays.Play(options, Console.Out, Console.Error);
@@ -41,7 +41,7 @@ if (host is null) return 1;
 var context = host.Context;
 var launch = new GameLaunchOptions
 {
-    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, Ball = options.Ball, Screens = !options.NoScreens,
+    Seed = options.Seed, Level = options.Level, Skin = options.Skin, Autoplay = options.Autoplay, AutoplayReaction = options.Reaction, Ball = options.Ball, Screens = !options.NoScreens,
 };
 if (options.RecordPath is { } record) launch = Replays.StartRecording(host, launch, record, Console.Out);
 GameStartup.Register(context, launch);

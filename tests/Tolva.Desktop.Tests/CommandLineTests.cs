@@ -63,6 +63,9 @@ public class CommandLineTests
     [InlineData("--record a.replay --replay b.replay", "--record and --replay do not go together")]
     [InlineData("--replay a.replay --tour out", "--replay plays the recording alone: no --tour or --screenshot with it")]
     [InlineData("--levels 1-5", "--levels and --attempts go with --simulate")]
+    [InlineData("--simulate --player", "--player needs skilled or novice")]
+    [InlineData("--simulate --player expert", "--player needs skilled or novice")]
+    [InlineData("--player novice", "--player goes with --simulate or --autoplay")]
     [InlineData("--show-ad", "--show-ad needs interstitial or rewarded")]
     [InlineData("--show-ad banner", "--show-ad needs interstitial or rewarded")]
     [InlineData("--window", "--window needs a size such as 1080x1920, at least 180x320")]
@@ -122,6 +125,16 @@ public class CommandLineTests
 
         Assert.True(o.Simulate);
         Assert.Equal((first, last, attempts), (o.FirstLevel, o.LastLevel, o.Attempts));
+    }
+
+    [Theory]
+    [InlineData("--simulate", 0f)]
+    [InlineData("--simulate --player skilled", 0f)]
+    [InlineData("--simulate --player novice --levels 1-10", AutoPlayer.NoviceReaction)]
+    [InlineData("--autoplay --player novice", AutoPlayer.NoviceReaction)]
+    public void The_player_is_the_skilled_one_unless_the_novice_is_asked_for(string line, float reaction)
+    {
+        Assert.Equal(reaction, CommandLine.Parse(Split(line)).Options!.Reaction);
     }
 
     [Theory]

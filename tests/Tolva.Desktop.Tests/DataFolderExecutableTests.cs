@@ -6,11 +6,9 @@ using Tolva.TestSupport;
 namespace Tolva.Desktop.Tests;
 
 /// <summary>The real executable under Xvfb on a data folder that is nearly full, taken by another game, or holds a huge upload queue.</summary>
-public sealed class DataFolderExecutableTests : IDisposable
+public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tolva-folder-test-" + Guid.NewGuid().ToString("N"));
-
-    public DataFolderExecutableTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
@@ -23,6 +21,7 @@ public sealed class DataFolderExecutableTests : IDisposable
         Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
         using var disk = SmallDisk.TryMount(64, out var whyNot);
         Skip.If(disk is null, whyNot);
+        Directory.CreateDirectory(_folder);
         // A run before filled the folder as a player's would be.
         var earlier = DesktopProcess.Run(["--data-dir", disk.Path, "--screenshot", Path.Combine(_folder, "earlier.png"), "--frames", "30"], underXvfb: true);
         Assert.True(earlier.ExitCode == 0, $"exit {earlier.ExitCode}: {earlier.Errors}");
@@ -32,7 +31,12 @@ public sealed class DataFolderExecutableTests : IDisposable
         var png = Path.Combine(_folder, "shot.png");
 
         // Ten seconds of the autoplay player winning levels: saves, analytics lines, log lines.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var result = DesktopProcess.Run(["--data-dir", disk.Path, "--autoplay", "--level", "2", "--screenshot", png, "--frames", "600"], underXvfb: true);
+        var said = (result.Output + result.Errors).Split('\n');
+        output.WriteLine($"full disk: exit {result.ExitCode} after {clock.Elapsed.TotalSeconds:F1} s, " +
+                         $"{said.Count(l => l.Contains("[Warning]") && l.Contains("cannot be"))} warnings of files that cannot be written, " +
+                         $"{said.Count(l => l.Contains("[Warning] Win"))} levels won");
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.DoesNotContain("Unhandled exception", result.Output + result.Errors);
@@ -56,6 +60,7 @@ public sealed class DataFolderExecutableTests : IDisposable
             var filesBefore = Directory.GetFiles(data).Select(Path.GetFileName).Order().ToList();
             var png = Path.Combine(_folder, "second.png");
 
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var second = DesktopProcess.Run(["--data-dir", data, "--level", "2", "--screenshot", png, "--frames", "30"], underXvfb: true);
 
             Assert.Equal(1, second.ExitCode);
@@ -64,6 +69,7 @@ public sealed class DataFolderExecutableTests : IDisposable
             Assert.StartsWith(logBefore, ReadShared(log)); // the first's log goes on, not emptied or moved
             Assert.Equal(filesBefore, Directory.GetFiles(data).Select(Path.GetFileName).Order().ToList());
             Assert.False(first.HasExited, "the first game ended");
+            output.WriteLine($"second game: exit {second.ExitCode} after {clock.Elapsed.TotalSeconds:F1} s (xvfb-run included): {second.Errors.Trim()}");
         }
         finally
         {
@@ -78,11 +84,17 @@ public sealed class DataFolderExecutableTests : IDisposable
         Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var arrived = new ConcurrentDictionary<string, double>();
         var received = new ConcurrentQueue<string>();
         using var collector = new LoopbackServer(async c =>
         {
             using var reader = new StreamReader(c.Request.InputStream);
-            foreach (var line in (await reader.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries)) received.Enqueue(line);
+            foreach (var line in (await reader.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                received.Enqueue(line);
+                arrived.TryAdd(line.Contains("\"after\"") ? "after" : "other", clock.Elapsed.TotalSeconds);
+            }
             await LoopbackServer.Reply(c, 200, "ok");
         });
         // 1.2 GB of the queue is one endless line between two whole ones (a file with a hole takes no disk).
@@ -95,6 +107,7 @@ public sealed class DataFolderExecutableTests : IDisposable
         }
         var png = Path.Combine(_folder, "shot.png");
 
+        clock.Restart();
         var result = DesktopProcess.Run(["--data-dir", data, "--set", $"analytics_url={collector.Url("collect")}", "--screenshot", png, "--frames", "900"], underXvfb: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
@@ -103,6 +116,10 @@ public sealed class DataFolderExecutableTests : IDisposable
         Assert.DoesNotContain("OutOfMemory", log);
         Assert.Contains(received, l => l.Contains("\"before\""));
         Assert.Contains(received, l => l.Contains("\"after\""));
+        var stamps = log.Split('\n').Where(l => l.Length > 12).Select(l => (Time: TimeSpan.Parse(l[..12]), Line: l)).ToList();
+        var start = stamps.First(s => s.Line.Contains("[Warning] Start")).Time - stamps[0].Time;
+        output.WriteLine($"1.2 GB queue: play field started {start.TotalSeconds:F2} s after the first log line, " +
+                         $"the line after the endless one reached the collector {arrived["after"]:F1} s after launch, the run ended after {clock.Elapsed.TotalSeconds:F1} s");
     }
 
     private static string ReadShared(string path)

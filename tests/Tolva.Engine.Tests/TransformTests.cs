@@ -127,6 +127,31 @@ public sealed class TransformTests
         Assert.Throws<InvalidOperationException>(() => garbage.Transform.SetParent(other.Transform));
     }
 
+    [Theory]
+    [InlineData(0f, 2f, 2f, 2f)]
+    [InlineData(90f, 2f, 2f, 2f)]
+    [InlineData(30f, 0.5f, 4f, 0.5f)]
+    public void Reparenting_into_a_turned_and_scaled_holder_keeps_the_world_placement(float holderYaw, float sx, float sy, float sz)
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("garbage");
+        holder.Transform.Position = new Vector3(3, -2, 1);
+        holder.Transform.LocalEulerAngles = new Vector3(0, holderYaw, 0);
+        holder.Transform.LocalScale = new Vector3(sx, sy, sz);
+        var tower = new SceneObject("tower");
+        tower.Transform.LocalEulerAngles = new Vector3(0, 20, 0);
+        var layer = new SceneObject("layer", tower);
+        layer.Transform.LocalPosition = new Vector3(1, 4, 0);
+        layer.Transform.LocalEulerAngles = new Vector3(0, 10, 0);
+        var (position, yaw, scale) = (layer.Transform.Position, layer.Transform.EulerAngles.Y, layer.Transform.LossyScale);
+
+        layer.Transform.SetParent(holder.Transform, keepWorld: true);
+
+        Assert.True(Vector3.Distance(position, layer.Transform.Position) < 1e-3f, $"moved to {layer.Transform.Position}");
+        AngleNear(yaw, layer.Transform.EulerAngles.Y);
+        Assert.True(Vector3.Distance(scale, layer.Transform.LossyScale) < 1e-3f, $"scaled to {layer.Transform.LossyScale}");
+    }
+
     [Fact]
     public void Sibling_order_can_be_changed_at_either_end()
     {

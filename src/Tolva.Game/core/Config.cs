@@ -71,6 +71,12 @@ public sealed partial class Config : Singleton<Config>
     /// <summary>Switching vibration on shows at once what it does: one shake (and a gamepad's buzz).</summary>
     public bool VibrationPreview { get; set; } = true;
 
+    /// <summary>A player's first levels start with glass and carry fewer obstacles (<see cref="Tolva.GentleStart"/>).</summary>
+    public bool GentleStart { get; set; } = true;
+
+    /// <summary>A coach teaches a new player to hold and to let go (<see cref="Coach"/>).</summary>
+    public bool CoachEnabled { get; set; } = true;
+
     /// <summary>Cross-promotion is switched off in this build.</summary>
     public bool MiniXPromoEnabled => false;
 

@@ -1,13 +1,15 @@
 namespace Tolva;
 
-/// <summary>Counters behind the rating prompt and the interstitial pacing, kept in the preference store.</summary>
+/// <summary>Counters behind the rating prompt, the interstitial pacing and the coach, kept in the preference store.</summary>
 public sealed class Statistics : Singleton<Statistics>
 {
     public const string RATING_REQUEST_SHOWN = "RatingRequestShown";
     public const string PLAY_COUNT = "PlayCount";
+    public const string COACH_RELEASES = "CoachReleases";
 
     private bool ratingRequestShown;
     private int playCount;
+    private int coachReleases;
 
     public bool RatingRequestShown
     {
@@ -22,9 +24,17 @@ public sealed class Statistics : Singleton<Statistics>
         set { playCount = value; Context.Preferences.SetInt(PLAY_COUNT, value); }
     }
 
+    /// <summary>Times the player let go in time while the coach warned; the coach stays away once there were enough.</summary>
+    public int CoachReleases
+    {
+        get => coachReleases;
+        set { coachReleases = value; Context.Preferences.SetInt(COACH_RELEASES, value); }
+    }
+
     protected override void OnCreated()
     {
         ratingRequestShown = Context.Preferences.GetInt(RATING_REQUEST_SHOWN, 0) > 0;
         playCount = Context.Preferences.GetInt(PLAY_COUNT, 0);
+        coachReleases = Context.Preferences.GetInt(COACH_RELEASES, 0);
     }
 }

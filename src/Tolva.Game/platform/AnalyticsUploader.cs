@@ -35,6 +35,7 @@ public sealed class AnalyticsUploader
     private readonly EngineContext _context;
     private readonly float _gatherSeconds;
     private readonly OnceWarning _queueFailure;
+    private readonly OnceWarning _positionFailure;
     private long _length;
     private long _sent;
     private bool _insideLongLine;
@@ -55,6 +56,7 @@ public sealed class AnalyticsUploader
         _context = context;
         _gatherSeconds = gatherSeconds;
         _queueFailure = new OnceWarning(context.Log);
+        _positionFailure = new OnceWarning(context.Log);
         try
         {
             _outboxLines.CloseCutLine();
@@ -206,11 +208,11 @@ public sealed class AnalyticsUploader
             _insideLongLine = false;
             File.Delete(_positionPath);
             File.Delete(AtomicFile.BackupPath(_positionPath));
+            _positionFailure.Succeeded($"Analytics: the queue '{_outbox}' is kept up to date again.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _context.Log.Warning($"Analytics: could not empty the queue '{_outbox}': {e.Message}");
-            KeepPosition();
+            _positionFailure.Failed($"Analytics: could not empty the queue '{_outbox}': {e.Message}");
         }
     }
 
@@ -219,11 +221,12 @@ public sealed class AnalyticsUploader
         try
         {
             AtomicFile.WriteAllText(_positionPath, _sent.ToString(CultureInfo.InvariantCulture));
+            _positionFailure.Succeeded($"Analytics: the queue '{_outbox}' is kept up to date again.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not fatal: the next run sends the taken lines again, and the collector drops them by id.
-            _context.Log.Warning($"Analytics: could not keep the queue's position in '{_positionPath}': {e.Message}");
+            _positionFailure.Failed($"Analytics: could not keep the queue's position in '{_positionPath}': {e.Message}");
         }
     }
 

@@ -5,8 +5,8 @@ namespace Tolva;
 
 /// <summary>
 /// The "Gameplay" scene file: its screen, the controller with its references, the colour themes, a camera rig
-/// carrying the camera and the gun, the win and explosion effects, and the level label and combo
-/// meter on a canvas.
+/// carrying the camera and the gun, the win and explosion effects, and the level label, combo
+/// meter and coach on a canvas.
 /// </summary>
 public static class GameplaySceneFile
 {
@@ -58,6 +58,7 @@ public static class GameplaySceneFile
         var (canvas, meter, fill) = BuildCanvas(root, gameplay);
         ItemBadge.Build(canvas, overlay);
         gameplay.levelProgress = LevelProgressContent.Build(canvas, gameplay);
+        if (!GameStartup.Options.Ball) CoachContent.Build(canvas);
         if (GameStartup.Options.Ball)
         {
             // The ball smashes where the gun would fire and moves the camera itself.
@@ -74,7 +75,7 @@ public static class GameplaySceneFile
             gun.progressIndicator = fill;
             gun.overheatBar = BuildOverheatBar(canvas);
             gameplay.gun = gun;
-            if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>();
+            if (GameStartup.Options.Autoplay) root.AddComponent<AutoPlayer>().reactionTime = GameStartup.Options.AutoplayReaction;
         }
 
         gameplay.miniXPromoView = XPromoContent.BuildView(canvas);

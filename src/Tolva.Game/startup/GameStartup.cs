@@ -17,6 +17,9 @@ public sealed record GameLaunchOptions
     /// <summary>The game holds the finger by itself, for demos and captures.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Seconds the autoplay player's decisions take to reach its finger: 0 is the skilled player, <see cref="AutoPlayer.NoviceReaction"/> the novice.</summary>
+    public float AutoplayReaction { get; init; }
+
     /// <summary>A bouncing ball plays the tower instead of the gun.</summary>
     public bool Ball { get; init; }
 

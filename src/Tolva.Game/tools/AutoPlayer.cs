@@ -12,7 +12,8 @@ namespace Tolva;
 /// main button, or leaves with the back key when it has none; an ad it closes once it may (a
 /// rewarded video once it has paid). It reads only what the player sees (the screens, the tower
 /// turning, the bullets falling, the combo meter) and reports through the engine's input like a
-/// real finger and key.
+/// real finger and key. Given a reaction time it plays as a novice: the same decisions, each
+/// reaching the finger that much later.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -31,6 +32,12 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a screen or an ad is looked at, once it can be left, before its button is tapped.</summary>
     public float readScreen = 0.5f;
 
+    /// <summary>Seconds between a decision on the play field and the finger carrying it out.</summary>
+    public float reactionTime;
+
+    /// <summary>A beginner's reaction time: the novice player's decisions reach the finger this late.</summary>
+    public const float NoviceReaction = 0.25f;
+
     private const float UntakenPressLimit = 0.25f;
 
     // A screen with no main button is given longer before the back key: it may be one to read.
@@ -40,7 +47,10 @@ public sealed class AutoPlayer : Component
     private float _liftedFor;
     private float _lookedAt;
     private float _heldUntaken;
+    // What the player has decided; the hand carries it out after the reaction time.
     private bool _down;
+    private ReactionDelay? _hand;
+    private bool _fingerDown;
     private bool _tapping;
     private bool _pressedBack;
     private Vector2 _tapAt;
@@ -73,7 +83,7 @@ public sealed class AutoPlayer : Component
         var gameplay = Gameplay.Instance;
         if (gameplay?.Level is null || gameplay.State is not PlayState)
         {
-            Report(false);
+            LetGo();
             return;
         }
         _waited += dt;
@@ -81,23 +91,34 @@ public sealed class AutoPlayer : Component
 
         // A press the play field never took (another finger came first, as a tap on a popup's
         // button) is let go and made afresh, or the thumb would rest there for good.
-        _heldUntaken = _down && !gameplay.Touched ? _heldUntaken + dt : 0;
+        _heldUntaken = _fingerDown && !gameplay.Touched ? _heldUntaken + dt : 0;
         if (_heldUntaken > UntakenPressLimit)
         {
-            Report(false);
+            LetGo();
             _liftedFor = 0;
             return;
         }
 
-        bool safe = ShotForecast.NextShotBreaks(gameplay);
+        Decide(ShotForecast.NextShotBreaks(gameplay), dt);
+        _hand ??= new ReactionDelay(reactionTime);
+        bool down = _hand.Follow(_down, Context.Clock.Time);
+        // Never a new touch on a control still on its way out (a popup's card closing): the play
+        // field would not take it, and its lift would press the control.
+        if (down && !_fingerDown && Context.Ui.IsPointerOverUi(Context.Input.ScreenSize * FingerPoint)) down = false;
+        Report(down);
+    }
+
+    /// <summary>Lift before a shot that would meet an obstacle; hold again once the thumb has rested and the shot is safe.</summary>
+    private void Decide(bool safe, float dt)
+    {
         if (_down && !safe)
         {
-            Report(false);
+            _down = false;
             _liftedFor = 0;
             return;
         }
         if (!_down) _liftedFor += dt;
-        if (!_down && safe && _liftedFor >= minimumLift) Report(true);
+        if (!_down && safe && _liftedFor >= minimumLift) _down = true;
     }
 
     private static Front InFront(out Button? next)
@@ -123,9 +144,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Lets go of the play field, looks at what is in front for a moment, then taps its button or presses back.</summary>
     private void GoOn(Front front, Button? next, float dt)
     {
-        if (_down)
+        if (_down || _fingerDown)
         {
-            Report(false);
+            LetGo();
             return;
         }
         if (front == Front.Wait)
@@ -153,7 +174,7 @@ public sealed class AutoPlayer : Component
     // Switched off, the player lets go, so its finger does not stay on the screen.
     protected override void OnDisabled()
     {
-        if (_down) Report(false);
+        if (_down || _fingerDown) LetGo();
     }
 
     /// <summary>A tap is down for one frame and up the next, in the same place; so is the back key.</summary>
@@ -178,9 +199,17 @@ public sealed class AutoPlayer : Component
         return rect is null || canvas is null ? null : rect.WorldRect.Center * canvas.ScaleFactor;
     }
 
+    /// <summary>Up at once, whatever was decided: nothing is on its way to the finger any more.</summary>
+    private void LetGo()
+    {
+        _down = false;
+        _hand?.Reset();
+        Report(false);
+    }
+
     private void Report(bool down)
     {
-        _down = down;
+        _fingerDown = down;
         Context.Input.ReportFinger(FingerId, down, Context.Input.ScreenSize * FingerPoint);
     }
 }

@@ -27,6 +27,7 @@ public sealed record GameReplay
     public int? Level { get; init; }
     public string? Skin { get; init; }
     public bool Autoplay { get; init; }
+    public float AutoplayReaction { get; init; }
     public bool Ball { get; init; }
     public bool Screens { get; init; } = true;
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
@@ -43,7 +44,7 @@ public sealed record GameReplay
     /// <summary>The launch options a recorded run and its replay both play with.</summary>
     public GameLaunchOptions LaunchOptions => new()
     {
-        Seed = Seed, Level = Level, Skin = Skin, Autoplay = Autoplay, Ball = Ball, Screens = Screens, Repeatable = true,
+        Seed = Seed, Level = Level, Skin = Skin, Autoplay = Autoplay, AutoplayReaction = AutoplayReaction, Ball = Ball, Screens = Screens, Repeatable = true,
     };
 
     /// <summary>What a run about to start in <paramref name="context"/> records: its options and the data folder's state now.</summary>
@@ -54,6 +55,7 @@ public sealed record GameReplay
         Level = options.Level,
         Skin = options.Skin,
         Autoplay = options.Autoplay,
+        AutoplayReaction = options.AutoplayReaction,
         Ball = options.Ball,
         Screens = options.Screens,
         Settings = context.Settings.Values.Where(kv => !LeftOut.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal),

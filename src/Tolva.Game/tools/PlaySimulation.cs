@@ -19,7 +19,8 @@ public sealed record LevelSummary(int Level, double Layers, double ObstacleShare
 
 /// <summary>
 /// Runs the autoplay player on the real play field without a window, level after level, each
-/// attempt on a fresh engine with its own seed, to show how hard the generated levels are.
+/// attempt on a fresh engine with its own seed, to show how hard the generated levels are. The
+/// player is the skilled one, or with a reaction time the novice.
 /// </summary>
 public static class PlaySimulation
 {
@@ -31,10 +32,10 @@ public static class PlaySimulation
     /// <summary>The seed of one attempt: the same level and attempt number build the same tower every run.</summary>
     public static int SeedOf(int level, int attempt) => level * 7919 + attempt * 104729 + 17;
 
-    public static LevelAttempt Attempt(int level, int seed)
+    public static LevelAttempt Attempt(int level, int seed, float reaction = 0)
     {
         using var host = new HeadlessHost(frameTime: FrameTime);
-        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = level, Autoplay = true });
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = seed, Level = level, Autoplay = true, AutoplayReaction = reaction });
         GameStartup.Start(host.Context);
         host.StepUntil(() => Gameplay.Instance?.State is PlayState, 30, "the play field did not start");
 
@@ -50,24 +51,24 @@ public static class PlaySimulation
         return new LevelAttempt(layers, share, gameplay.State is WinState, seconds);
     }
 
-    public static LevelSummary Level(int level, int attempts)
+    public static LevelSummary Level(int level, int attempts, float reaction = 0)
     {
         var results = new List<LevelAttempt>(attempts);
-        for (int i = 0; i < attempts; i++) results.Add(Attempt(level, SeedOf(level, i)));
+        for (int i = 0; i < attempts; i++) results.Add(Attempt(level, SeedOf(level, i), reaction));
         return LevelSummary.Of(level, results);
     }
 
     /// <summary>The levels from first to last, each summed up as soon as it is done.</summary>
-    public static IEnumerable<LevelSummary> Levels(int first, int last, int attempts)
+    public static IEnumerable<LevelSummary> Levels(int first, int last, int attempts, float reaction = 0)
     {
-        for (int level = first; level <= last; level++) yield return Level(level, attempts);
+        for (int level = first; level <= last; level++) yield return Level(level, attempts, reaction);
     }
 
     /// <summary>Writes the table, a row as each level is done.</summary>
-    public static void Print(TextWriter output, int first, int last, int attempts)
+    public static void Print(TextWriter output, int first, int last, int attempts, float reaction = 0)
     {
         output.WriteLine(TableHeader);
-        foreach (var summary in Levels(first, last, attempts))
+        foreach (var summary in Levels(first, last, attempts, reaction))
         {
             output.WriteLine(TableRow(summary));
             output.Flush();

@@ -4,7 +4,7 @@ namespace Tolva;
 
 /// <summary>
 /// A guided run through the whole game for pictures: splash, home, the exit popup, the shop,
-/// a level played by the autoplay player (combo, broken rings, super combo, the item badge and
+/// the coach showing a new player the gesture, a level played by the autoplay player (combo, broken rings, super combo, the item badge and
 /// its reveal, the pause popup, the stage ring), the level-complete screen with the next skin's
 /// teaser and the coins the level paid, the
 /// interstitial the capping lets through, the rate popup, a loss, the revive screen and its
@@ -20,7 +20,7 @@ public sealed class ScreenTour
     /// <summary>The moments, in the order they are taken.</summary>
     public static readonly string[] Moments =
     [
-        "01-splash", "02-home", "03-exit", "04-shop", "05-play-combo", "06-broken-layers", "07-super-combo",
+        "01-splash", "02-home", "03-exit", "04-shop", "04b-coach", "05-play-combo", "06-broken-layers", "07-super-combo",
         "08-item-reveal", "08b-pause", "09-stage-ring", "10-level-complete", "11-interstitial", "12-rate", "13-revive", "14-rewarded",
     ];
 
@@ -29,6 +29,9 @@ public sealed class ScreenTour
 
     /// <summary>Frames a screen is left to finish its entry before its picture.</summary>
     private const int Settle = 45;
+
+    /// <summary>Frames into the coach's gesture at which its hand is down and the ripple spreads.</summary>
+    private const int CoachPressed = 40;
 
     private readonly EngineContext _context;
     private readonly IEnumerator<string?> _script;
@@ -47,10 +50,12 @@ public sealed class ScreenTour
 
     /// <summary>
     /// Tunes the game, once the remote values are in, so that every moment comes in one short
-    /// run: no wait before the first interstitial, and the rate offer at the second level played.
+    /// run: no wait before the first interstitial, the rate offer at the second level played, and
+    /// that level's tower as generated, not softened, so that holding through it meets an obstacle.
     /// </summary>
     private static void Prepare(Config config)
     {
+        config.GentleStart = false;
         config.FirstInterstitialCappingTime = 0;
         config.InterstitialCappingTime = 0;
         config.InterstitialRewardedVideoCappingTime = 0;
@@ -100,7 +105,15 @@ public sealed class ScreenTour
         scenes().TopScreen!.MainButton!.Press();
         foreach (var f in Until(() => scenes().TopScreen is UIHome && Idle(), "the home screen after the shop")) yield return f;
 
-        // The autoplay player's first touch closes the home screen and fires.
+        // The autoplay player's first touch closes the home screen and fires; once it lets go,
+        // the coach of a new player shows the gesture.
+        _playerOn = true;
+        foreach (var f in Until(() => scenes().TopScreen is GameplayScene && Idle() && Gameplay.Instance!.Touched, "the first touch of play")) yield return f;
+        Lift();
+        foreach (var f in Until(() => Coach is { Showing: Coach.Cue.Hold }, "the coach")) yield return f;
+        foreach (var f in Wait(CoachPressed)) yield return f;
+        yield return "04b-coach";
+
         _playerOn = true;
         foreach (var f in Until(() => Gun is { InSuperCombo: false, comboProgress.ActiveSelf: true, ComboProgress: > 0.55f }, "a combo")) yield return f;
         yield return "05-play-combo";
@@ -176,6 +189,7 @@ public sealed class ScreenTour
     }
 
     private static Gun? Gun => Gameplay.Instance?.gun;
+    private static Coach? Coach => Gameplay.Instance?.SceneObject.GetComponentInChildren<Coach>();
     private static int Rings => Gameplay.Instance?.Level?.Layers.Count ?? 0;
     private static int Broken => Gameplay.Instance is { Level: { } level } g ? g.TotalLayer - level.Layers.Count : 0;
     private static HouseAdOverlay? Ad => (ServiceSdks.Current.AdMediation as HouseAdService)?.Showing;

@@ -30,7 +30,12 @@ public sealed partial class Gameplay : Component
     private readonly List<Pattern> _fitting = new();
 
     /// <summary>Builds the tower for profile level <paramref name="level"/>; every fourth and fifth level is harder by the level step.</summary>
-    public Level NewRandomLevel(int level, Shape shape) => RandomLevel(GenerationLevel(level, Config.Instance!.LevelStep), shape);
+    public Level NewRandomLevel(int level, Shape shape)
+    {
+        var tower = RandomLevel(GenerationLevel(level, Config.Instance!.LevelStep), shape);
+        if (Config.Instance!.GentleStart) GentleStart.Soften(tower, level);
+        return tower;
+    }
 
     public static int GenerationLevel(int level, int levelStep) => (level % 5) switch
     {

@@ -105,6 +105,35 @@ public sealed class AutoPlayerTests
     }
 
     [Fact]
+    public void The_novice_makes_the_skilled_players_decisions_a_quarter_second_late()
+    {
+        // When the finger first goes down, and how long after the whole tower turns to obstacles it
+        // comes up; a long hold forgives the obstacles, so no loss lifts the finger first.
+        (float down, float up) Timing(float reaction)
+        {
+            using var h = new GameplayHarness(c => { c.MinLayers = 60; c.MaxLayers = 60; c.SuperCombo = 1000; c.SafeInHold = 1000; },
+                new GameLaunchOptions { Seed = 5, Level = 1, Autoplay = true, AutoplayReaction = reaction });
+            h.PaintTower(FragmentType.Glass);
+            var clock = h.Host.Context.Clock;
+            h.Host.StepUntil(() => h.Gameplay.Touched, 120, "the first hold");
+            float down = clock.Time;
+            h.Host.StepSeconds(0.5f);
+            Assert.True(h.Gameplay.Touched);
+            h.PaintTower(FragmentType.Obstacle);
+            float painted = clock.Time;
+            h.Host.StepUntil(() => !h.Gameplay.Touched, 120, "the lift");
+            return (down, clock.Time - painted);
+        }
+
+        var skilled = Timing(0);
+        var novice = Timing(AutoPlayer.NoviceReaction);
+
+        Assert.Equal(AutoPlayer.NoviceReaction, novice.down - skilled.down, 1f / 60 + 0.001f);
+        Assert.Equal(AutoPlayer.NoviceReaction, novice.up - skilled.up, 1f / 60 + 0.001f);
+        Assert.True(skilled.up <= 3f / 60, $"the skilled player lifted {skilled.up} s after the obstacles came");
+    }
+
+    [Fact]
     public void The_simulation_prints_one_row_per_level_from_real_attempts()
     {
         var output = new StringWriter();
@@ -119,7 +148,8 @@ public sealed class AutoPlayerTests
             var cells = lines[level + 1].Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.Equal(level.ToString(), cells[0]);
             Assert.InRange(int.Parse(cells[1]), 40, 60);
-            Assert.InRange(int.Parse(cells[2].TrimEnd('%', ' ')), 1, 60);
+            // The first levels are softened to a few obstacle rings.
+            Assert.InRange(int.Parse(cells[2].TrimEnd('%', ' ')), 0, 60);
             Assert.Equal("2/2", cells[3]);
             Assert.EndsWith(" s", cells[4]);
         }

@@ -275,4 +275,18 @@ public sealed class BallTests
         h.Host.StepUntil(() => ball.State == BallState.GoingUp, MaxFrames, "bouncing again");
         Assert.IsType<PlayState>(h.Gameplay.State);
     }
+
+    [Fact]
+    public void A_skin_worn_between_levels_colours_the_next_ball()
+    {
+        using var h = Field();
+        var worn = BallOf(h).trail!.StartColor;
+        var other = ShopManager.Instance!.CharacterSkins.First(s => s.color != worn);
+        Profile.Instance!.CharacterSkinName = other.id;
+
+        var first = h.Gameplay;
+        SceneManager.Instance!.ReloadScene(SceneID.Gameplay, null);
+        h.Host.StepUntil(() => Gameplay.Instance is { } g && g != first && g.State is PlayState, 120, "the play field rebuilt");
+        Assert.Equal(other.color, BallOf(h).trail!.StartColor);
+    }
 }

@@ -161,6 +161,25 @@ public sealed class BulletHitTests
     }
 
     [Fact]
+    public void Shots_wear_the_theme_accent_and_their_trails_widen_with_the_bullet()
+    {
+        using var h = Tower();
+        var accent = ColorManager.Instance!.BallColor;
+        foreach (var bullet in h.Gun.argoProjectiles)
+        {
+            Assert.Equal(accent, bullet!.Trail!.StartColor);
+            Assert.Equal(accent.WithAlpha(0), bullet.Trail.EndColor);
+        }
+        float width = h.Gun.argoProjectiles[0]!.Trail!.StartWidth;
+        Assert.True(width > 0, "the shots leave a trail");
+
+        // A gun of twice the bullet size, as a skin may have, fires trails twice as wide.
+        h.Gun.bulletSize *= 2;
+        h.Gun.Init(h.Gameplay);
+        Assert.All(h.Gun.argoProjectiles, b => Assert.Equal(width * 2, b!.Trail!.StartWidth, 4));
+    }
+
+    [Fact]
     public void A_break_raises_the_pitch_lowers_the_camera_and_sends_the_pieces_flying()
     {
         using var h = Tower();

@@ -85,6 +85,7 @@ public sealed class LevelFlowTests
         var rested = h.Gun.argoProjectiles.First(b => b!.SceneObject.ActiveSelf && !b.canMove)!;
         Assert.False(rested.isReflect);
         Assert.True(rested.Transform.Position.Y > h.Gun.Transform.Position.Y + 10, "the bullet bounced up and away");
+        Assert.True(rested.Transform.LocalPosition.Z < 0, "the bullet bounced away from the camera, not toward it");
 
         h.Gameplay.Revive();
         Assert.IsType<PlayState>(h.Gameplay.State);
@@ -111,6 +112,27 @@ public sealed class LevelFlowTests
             return layers.Count == 0;
         }, 60 * 30, "every ordinary ring broken");
         Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void About_half_the_towers_swell_and_narrow_gently_along_their_height_the_rest_stand_straight()
+    {
+        int wavy = 0, straight = 0;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            using var h = new GameplayHarness(c => { c.MinLayers = 40; c.MaxLayers = 40; }, new GameLaunchOptions { Seed = seed });
+            var widths = h.Level.Layers.Select(l => l.Transform.LocalScale.X).ToArray();
+            Assert.All(h.Level.Layers, l => Assert.Equal(l.Transform.LocalScale.X, l.Transform.LocalScale.Z));
+            if (widths.All(w => w == 1f)) { straight++; continue; }
+            wavy++;
+            Assert.All(widths, w => Assert.InRange(w, 0.88f - 1e-4f, 1.12f + 1e-4f));
+            // A slow swell over the height: wide and narrow parts, neighbours close in width.
+            Assert.True(widths.Max() - widths.Min() > 0.15f, $"seed {seed}: widths {widths.Min()}..{widths.Max()}");
+            for (int k = 1; k < widths.Length; k++)
+                Assert.True(MathF.Abs(widths[k] - widths[k - 1]) <= 0.025f, $"seed {seed}: rings {k - 1} and {k} are {widths[k - 1]} and {widths[k]} wide");
+        }
+        Assert.InRange(wavy, 3, 9);
+        Assert.Equal(12, wavy + straight);
     }
 
     [Fact]

@@ -96,6 +96,10 @@ public sealed class ReplayTests : IDisposable
     public void Two_recorded_journeys_across_a_loss_a_revive_and_three_levels_play_back_exactly()
     {
         var played = Path.Combine(_root, "played");
+        // Towers as generated, as the last values fetched say: the softened first levels can be
+        // won holding on through five of them.
+        Directory.CreateDirectory(played);
+        File.WriteAllText(Path.Combine(played, DesktopRemoteConfig.CacheFileName), """{"gentle_start": false}""");
         // A first evening: a loss revived by a watched video (the autoplay player takes it), then three levels.
         var (first, firstOutcome) = Record(played, host =>
         {

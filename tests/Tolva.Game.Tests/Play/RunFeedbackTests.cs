@@ -32,6 +32,9 @@ public sealed class RunFeedbackTests
             Assert.Equal([1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f], jumps.Select(p => MathF.Round(p, 3)));
 
             var names = Names(device);
+            // Each broken ring hops as it goes and buzzes the device.
+            Assert.Equal(6, names[..Array.LastIndexOf(names, "jump")].Count(n => n == "hop"));
+            Assert.Equal(6, HostActivity.currentActivity.VibrationCount);
             var afterLastBreak = names[(Array.LastIndexOf(names, "jump") + 1)..];
             // One hop per knocked-out segment; shots landing on the cleared ring stay silent.
             Assert.Equal(h.Level.StageLayer.Fragments.Count, afterLastBreak.Count(n => n == "hop"));

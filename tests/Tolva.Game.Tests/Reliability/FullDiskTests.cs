@@ -8,7 +8,7 @@ namespace Tolva.Tests.Reliability;
 /// The data folder on a disk of its own, 64 KB, that fills up or turns read-only while the game
 /// plays (root only: the disk is a tmpfs; elsewhere these skip).
 /// </summary>
-public sealed class FullDiskTests
+public sealed class FullDiskTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Plays levels with analytics events, counting the toasts that came up.</summary>
     private static int PlayLevels(DataHost run, int from, int to)
@@ -49,6 +49,7 @@ public sealed class FullDiskTests
         var warnings = run.Host.Log.Recent.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
         Assert.Single(warnings, w => w.Contains("Progress cannot be saved"));
         Assert.InRange(warnings.Count, 1, 5); // at most one for each file: save, preferences, journal, log
+        output.WriteLine($"full disk, 10 levels of 1.5 s with 20 analytics events each: {toasts} toast, {warnings.Count} warnings: {string.Join(" | ", warnings)}");
 
         disk.Free();
         run.Host.StepSeconds(1.5f);
@@ -75,6 +76,7 @@ public sealed class FullDiskTests
             var warnings = run.Host.Log.Recent.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
             Assert.Single(warnings, w => w.Contains("Progress cannot be saved"));
             Assert.InRange(warnings.Count, 1, 5); // at most one for each file: log, save, preferences, journal
+            output.WriteLine($"read-only disk, 6 levels of 1.5 s with 20 analytics events each: {toasts} toast, {warnings.Count} warnings: {string.Join(" | ", warnings)}");
         }
         finally
         {

@@ -46,6 +46,26 @@ public sealed class ShieldAndAnimationTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Closing_every_flying_popup_takes_the_dimmer_down_once_the_top_one_has_flown_out(int popups)
+    {
+        using var rig = new ScreenRig();
+        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Vector2.Zero, 0.5f));
+        rig.File<ProbePopup>(SceneID.Exit, p => p.Fly(Above, Vector2.Zero, 0.5f));
+        rig.Manager.OpenPopup(SceneID.Rate, null);
+        if (popups == 2) rig.Manager.OpenPopup(SceneID.Exit, null);
+        rig.Settle();
+        Assert.True(rig.PopupShield.IsShown);
+
+        rig.Manager.ClosePopups();
+        rig.Settle();
+        rig.Host.StepSeconds(SceneShield.FadeTime + 0.05f);
+        Assert.Empty(rig.Popups);
+        Assert.False(rig.PopupShield.IsShown);
+    }
+
     [Fact]
     public void A_flying_popup_whose_frames_overshoot_lands_exactly_and_ends_its_request_once()
     {

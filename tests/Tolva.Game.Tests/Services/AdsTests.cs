@@ -54,6 +54,21 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(expected, Ads.CanShowInterstitial);
     }
 
+    [Fact]
+    public void Advertising_started_late_counts_the_first_cap_from_its_start_and_preloads_three_seconds_later()
+    {
+        Step(40); // the start-up took a while
+        Ads.Init("85460dcd");
+        Step(2.9f);
+        Assert.False(Ads.RequestingInterstitial);
+        Step(0.2f);
+        Assert.True(Ads.RequestingInterstitial);
+        Step(46.8f); // 49.9 s after the start of advertising, 89.9 s after launch
+        Assert.False(Ads.CanShowInterstitial);
+        Step(0.2f);
+        Assert.True(Ads.CanShowInterstitial);
+    }
+
     [Theory]
     [InlineData(51, true)]  // past the first cap of 50 s
     [InlineData(49, false)]
@@ -112,6 +127,7 @@ public sealed class AdsTests : IDisposable
     public void A_second_rewarded_request_gets_closed_at_once_and_the_first_gets_its_own_outcome()
     {
         Ads.Init("85460dcd");
+        Ads.Init("85460dcd"); // a second start changes nothing: every event still reports once
         Step(1.5f);
         Assert.True(Ads.RewardedVideoReady);
         var first = new List<RewardedVideoState>();
@@ -302,12 +318,43 @@ public sealed class AdsTests : IDisposable
         Assert.Equal([RewardedVideoState.Watched], outcomes);
         Assert.Equal(["ad_rw_clicked place=revive", "fs_as_rw_shown place=revive", "fs_as_rw_watched place=revive"], Events);
         Assert.True(Ads.RequestingInterstitial); // the next one preloads
+
+        // The next interstitial is one of its own again, and counted as one.
+        Step(61);
+        Ads.ShowInterstitial();
+        Step(0.1f);
+        Assert.Equal(HouseAdKind.Interstitial, _service.Showing?.Kind);
+        Assert.Equal("ad_fs_shown", Events.Last());
+    }
+
+    [Theory]
+    [InlineData("the first preload is loading", 3.5f)]
+    [InlineData("a failed preload is being retried", 4.5f)]
+    public void While_an_interstitial_loads_no_request_is_taken(string when, float secondsAfterInit)
+    {
+        if (when.Contains("failed", StringComparison.Ordinal)) _service.FillRate = 0;
+        var config = Config.Instance!;
+        config.FirstInterstitialCappingTime = 0;
+        config.InterstitialRewardedVideoCappingTime = 0;
+        Ads.Init("85460dcd");
+        Step(secondsAfterInit);
+
+        Assert.True(Ads.RequestingInterstitial);
+        Assert.False(Ads.CanShowInterstitial);
+        Ads.ShowInterstitial();
+        Assert.Empty(Events);
+        _service.FillRate = 1;
+        Step(3f);
+        Assert.Null(_service.Showing);
+        Assert.False(Ads.RequestingInterstitial);
+        Assert.True(Ads.CanShowInterstitial);
     }
 
     public static TheoryData<string, RewardedVideoState, string> Unavailable => new()
     {
         { "not initialised", RewardedVideoState.NotReady, "ad_rw_not_available" },
         { "no fill", RewardedVideoState.NotReady, "ad_rw_not_available" },
+        { "no fill, an interstitial ready but no stand-ins allowed", RewardedVideoState.NotReady, "ad_rw_not_available" },
         { "show fails", RewardedVideoState.Failed, "ad_rw_show_failed" },
     };
 
@@ -316,10 +363,10 @@ public sealed class AdsTests : IDisposable
     public void An_unavailable_rewarded_video_answers_once_and_shows_the_toast_for_about_two_seconds(string why, RewardedVideoState expected, string logged)
     {
         var service = _service;
-        if (why == "no fill") service.RewardedFillRate = 0;
+        if (why.StartsWith("no fill", StringComparison.Ordinal)) service.RewardedFillRate = 0;
         if (why == "show fails") service.FailShow = true;
         if (why != "not initialised") Ads.Init("85460dcd");
-        Step(1.5f);
+        Step(why.Contains("interstitial ready", StringComparison.Ordinal) ? 4.5f : 1.5f);
         var outcomes = new List<RewardedVideoState>();
 
         Ads.ShowRewardedVideo("revive", outcomes.Add);

@@ -103,6 +103,23 @@ public sealed class StartupTests
         Assert.Equal(["sign_up_method=Google", "level_design=test", "safe_holding=3", "level_step=0", "fs_capping=30.5"], properties);
     }
 
+    [Theory]
+    [InlineData("{}", true)]
+    [InlineData("""{"gentle_start": false, "coach": false}""", false)]
+    public void The_softer_first_levels_and_the_coach_are_on_unless_the_remote_values_switch_them_off(string document, bool on)
+    {
+        using var server = LoopbackServer.Serving(document);
+        using var h = new ServicesHarness(Settings(("remote_config_url", server.Url())));
+
+        h.StartAndWaitForPlay();
+
+        Assert.Equal((on, on), (h.Config.GentleStart, h.Config.CoachEnabled));
+        // The first tower opens on glass only while the softening is on.
+        var level = Gameplay.Instance!.Level!;
+        bool glassOpening = level.Layers.TakeLast(GentleStart.OpeningRings).All(r => r.Fragments.All(f => f.Type == FragmentType.Glass));
+        Assert.Equal(on, glassOpening);
+    }
+
     [Fact]
     public void The_last_activated_values_answer_after_a_failed_fetch_in_a_later_run()
     {

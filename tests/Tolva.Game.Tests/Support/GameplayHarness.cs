@@ -11,10 +11,12 @@ namespace Tolva.Tests.Support;
 public sealed class GameplayHarness : IDisposable
 {
     /// <param name="beforeManagers">Runs once the content is registered and before the managers are made.</param>
+    /// <param name="dataFolder">A data folder that outlives the run, for restarts; without it, a fresh one.</param>
     public GameplayHarness(Action<Config>? tune = null, GameLaunchOptions? options = null, float frameTime = 1f / 60f,
-        Action<HeadlessHost>? beforeManagers = null)
+        Action<HeadlessHost>? beforeManagers = null, string? dataFolder = null)
     {
-        Host = new HeadlessHost(frameTime: frameTime);
+        Host = new HeadlessHost(dataFolder is null ? null : new EngineOptions { DataFolder = dataFolder, RethrowExceptions = true, LogToConsole = false },
+            frameTime);
         GameStartup.Register(Host.Context, options ?? new GameLaunchOptions { Seed = 1234 });
         beforeManagers?.Invoke(Host);
         // The start-up waits for outside services that never answer: the play field is loaded here.

@@ -5,8 +5,9 @@ using static Tolva.IconPainter;
 namespace Tolva;
 
 /// <summary>
-/// Pictures of the revive, level-complete and item-reveal screens, painted once on first load
-/// and registered under "Sprites/UI/". White on transparent: the image colour tints them.
+/// Pictures of the revive, level-complete and item-reveal screens and of the play field's coach,
+/// painted once on first load and registered under "Sprites/UI/". White on transparent: the
+/// image colour tints them.
 /// </summary>
 public static class PlayFlowArt
 {
@@ -20,6 +21,10 @@ public static class PlayFlowArt
     public const string Lock = "Sprites/UI/Lock";
     /// <summary>Opaque at the top, clear at the bottom: darkens what stands behind a screen's title.</summary>
     public const string Shade = "Sprites/UI/Shade";
+    /// <summary>A hand pointing up with its index finger, the finger that holds the screen.</summary>
+    public const string Hand = "Sprites/UI/Hand";
+    /// <summary>A thin ring, spread and faded under a fingertip to show a touch.</summary>
+    public const string Ripple = "Sprites/UI/Ripple";
 
     private const int Size = 256;
     private const int RayCount = 14;
@@ -32,10 +37,31 @@ public static class PlayFlowArt
         resources.Register(Rays, PaintRays);
         resources.Register(Lock, () => Paint("Lock", 128, Padlock));
         resources.Register(Shade, PaintShade);
+        resources.Register(Hand, () => Paint("Hand", Size, PointingHand));
+        resources.Register(Ripple, () => Paint("Ripple", 128, p => MathF.Abs(p.Length() - 0.84f) - 0.07f));
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
         ?? throw new InvalidOperationException($"The picture '{path}' is not registered.");
+
+    /// <summary>An index finger up from a fist: the curled fingers' knuckles on top, the thumb across its front, a cuff below.</summary>
+    private static float PointingHand(Vector2 p)
+    {
+        float finger = Capsule(p, new Vector2(-0.2f, -0.8f), new Vector2(-0.2f, 0.08f), 0.16f);
+        float fist = Box(p, new Vector2(0.06f, 0.4f), new Vector2(0.44f, 0.34f), 0.24f);
+        float knuckles = Union(Union(Circle(p, new Vector2(0.1f, 0.04f), 0.15f), Circle(p, new Vector2(0.3f, 0.09f), 0.14f)),
+            Circle(p, new Vector2(0.47f, 0.17f), 0.12f));
+        float thumb = Capsule(p, new Vector2(-0.5f, 0.14f), new Vector2(-0.06f, 0.5f), 0.14f);
+        float cuff = Box(p, new Vector2(0.06f, 0.88f), new Vector2(0.34f, 0.1f), 0.04f);
+        float hand = Union(Union(Union(finger, fist), Union(knuckles, thumb)), cuff);
+
+        float gaps = Union(Union(Capsule(p, new Vector2(-0.02f, -0.04f), new Vector2(-0.02f, 0.2f), 0.022f),
+                Capsule(p, new Vector2(0.2f, 0.0f), new Vector2(0.2f, 0.2f), 0.022f)),
+            Capsule(p, new Vector2(0.39f, 0.08f), new Vector2(0.39f, 0.24f), 0.022f));
+        float thumbEdge = MathF.Max(MathF.Abs(thumb - 0.035f) - 0.022f, -(p.X + 0.3f));
+        float wrist = Box(p, new Vector2(0.06f, 0.76f), new Vector2(0.4f, 0.022f));
+        return Cut(hand, Union(Union(gaps, thumbEdge), wrist));
+    }
 
     private static float Padlock(Vector2 p)
     {

@@ -28,6 +28,9 @@ public static class AnalyticsEvents
     // Coins a won level paid, with the amount.
     public const string CoinsEarned = "coins_earned";
 
+    // The coach saw the player let go in time often enough and goes for good, with the level it went on.
+    public const string CoachLearnt = "coach_learnt";
+
     // Interstitials.
     public const string InterstitialRequested = "ad_fs_requested";
     public const string InterstitialReady = "ad_fs_ready";
@@ -57,6 +60,7 @@ public static class AnalyticsEvents
     public const string Place = "place";
     public const string Id = "id";
     public const string Amount = "amount";
+    public const string Level = "level";
 
     // User properties, set once the remote configuration is in.
     public const string LevelDesign = "level_design";

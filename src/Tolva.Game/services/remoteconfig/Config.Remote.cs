@@ -42,6 +42,8 @@ public sealed partial class Config
         new("pause_popup", true),
         new("complete_summary", true),
         new("vibration_preview", true),
+        new("gentle_start", true),
+        new("coach", true),
     ];
 
     /// <summary>Registers the defaults and starts the fetch; its end applies the values and opens the game.</summary>
@@ -102,6 +104,8 @@ public sealed partial class Config
         PausePopup = sdk.GetValue("pause_popup").BooleanValue;
         CompleteSummary = sdk.GetValue("complete_summary").BooleanValue;
         VibrationPreview = sdk.GetValue("vibration_preview").BooleanValue;
+        GentleStart = sdk.GetValue("gentle_start").BooleanValue;
+        CoachEnabled = sdk.GetValue("coach").BooleanValue;
     }
 
     // 64-bit integers keep their low 32 bits.

@@ -14,22 +14,48 @@ public static class ShotForecast
     private const int FramesBefore = 2;
     private const int FramesAfter = 3;
 
-    public static bool NextShotBreaks(Gameplay gameplay)
+    public static bool NextShotBreaks(Gameplay gameplay) => ShotBreaks(gameplay, 0);
+
+    /// <summary>
+    /// Whether every shot of a hold kept up for <paramref name="seconds"/> more breaks glass: the
+    /// shots after the next each land one ring lower and one shot's time later. Tells a warning
+    /// early enough for a player who needs that long to let go.
+    /// </summary>
+    public static bool ShotsBreak(Gameplay gameplay, float seconds)
+    {
+        int later = (int)(seconds / MathF.Max(gameplay.Gun.fireRate, 0.01f));
+        for (int i = 0; i <= later; i++)
+            if (!ShotBreaks(gameplay, i)) return false;
+        return true;
+    }
+
+    /// <summary>The bullets fired and still on their way down.</summary>
+    public static int Falling(Gun gun)
+    {
+        int count = 0;
+        foreach (var bullet in gun.argoProjectiles)
+            if (bullet is { canMove: true, isReflect: false } && bullet.SceneObject.ActiveSelf) count++;
+        return count;
+    }
+
+    // The shot fired `later` shots after the next one.
+    private static bool ShotBreaks(Gameplay gameplay, int later)
     {
         var gun = gameplay.Gun;
         var level = gameplay.Level!;
         var config = Config.Instance!;
         float frame = MathF.Max(gameplay.Context.Clock.SmoothDeltaTime, 1f / 120f);
 
-        int ahead = Falling(gun);
+        int ahead = Falling(gun) + later;
         int target = level.TopVisible - ahead;
         if (target < 0 || target >= level.Layers.Count) return true;
         var layer = level.Layers[target];
 
+        float wait = later * gun.fireRate;
         float drop = MathF.Max(0, gun.spawnPos!.Position.Y - layer.PositionY);
         float carried = MathF.Min(drop, ahead * config.LayerStep);
-        float earliest = (drop - carried) / config.BulletSpeed - FramesBefore * frame;
-        float latest = drop / config.BulletSpeed + FramesAfter * frame;
+        float earliest = wait + (drop - carried) / config.BulletSpeed - FramesBefore * frame;
+        float latest = wait + drop / config.BulletSpeed + FramesAfter * frame;
 
         // The meter shows how long the super combo has left; it must outlast the landing.
         if (gun.InSuperCombo && gun.ComboProgress * config.SuperComboDuration > latest + frame) return true;
@@ -57,13 +83,5 @@ public static class ShotForecast
         var fragments = layer.Fragments;
         int index = Layer.HitIndex(yaw, layer.Transform.ChildCount);
         return fragments[index < fragments.Count ? index : 0].Type == FragmentType.Glass;
-    }
-
-    private static int Falling(Gun gun)
-    {
-        int count = 0;
-        foreach (var bullet in gun.argoProjectiles)
-            if (bullet is { canMove: true, isReflect: false } && bullet.SceneObject.ActiveSelf) count++;
-        return count;
     }
 }

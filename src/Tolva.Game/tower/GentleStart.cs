@@ -1,0 +1,77 @@
+namespace Tolva;
+
+/// <summary>
+/// Softens a player's first levels while the rule of letting go is still being learnt. A player
+/// who lets go a quarter of a second late loses at an obstacle ring about as often as the ring is
+/// obstacle, a third of the time for a ring a third dark; so a softened tower opens with rings of
+/// glass only, and of the rest keeps obstacle rings, at random, up to a budget that grows with the
+/// level. The other rings are built as glass.
+/// </summary>
+public static class GentleStart
+{
+    /// <summary>Rings at the top of a softened tower that are glass only.</summary>
+    public const int OpeningRings = 8;
+
+    /// <summary>The last level whose budget grows evenly; after it the budget grows by a share each level.</summary>
+    public const int EvenLevels = 10;
+    private const float BudgetStep = 0.2f;
+    private const float LaterGrowth = 1.3f;
+
+    /// <summary>
+    /// The obstacles a tower of profile level <paramref name="level"/> keeps, in rings' worth of
+    /// obstacle share (a ring a quarter dark counts a quarter): a quarter ring more each level up
+    /// to <see cref="EvenLevels"/>, then a third more each level, so towers grow back to their
+    /// generated form over a few levels rather than at once.
+    /// </summary>
+    public static float ObstacleBudget(int level)
+    {
+        level = Math.Max(level, 1);
+        float budget = BudgetStep * level;
+        return level <= EvenLevels ? budget : budget * MathF.Pow(LaterGrowth, level - EvenLevels);
+    }
+
+    /// <summary>Turns rings of a freshly assembled tower to glass; a tower with less than its budget of obstacles stays as built.</summary>
+    public static void Soften(Level tower, int level)
+    {
+        float obstacles = 0;
+        int fromTop = 0;
+        foreach (var ring in RingsFromTop(tower))
+            if (fromTop++ >= OpeningRings) obstacles += ObstacleShare(ring);
+        float budget = ObstacleBudget(level);
+        if (budget >= obstacles) return;
+
+        // Each ring is kept with the same chance, which leaves the budget on average.
+        float keep = budget / obstacles;
+        fromTop = 0;
+        foreach (var ring in RingsFromTop(tower))
+            if (fromTop++ < OpeningRings || ObstacleShare(ring) > 0 && GameRandom.Range(0f, 1f) >= keep) AllGlass(ring);
+    }
+
+    // Sections are the tower's children in order from the top, each holding its rings top first.
+    private static IEnumerable<Layer> RingsFromTop(Level tower)
+    {
+        var sections = tower.Transform;
+        for (int s = 0; s < sections.ChildCount; s++)
+        {
+            var section = sections.GetChild(s);
+            for (int r = 0; r < section.ChildCount; r++)
+                if (section.GetChild(r).SceneObject.GetComponent<Layer>() is { } ring) yield return ring;
+        }
+    }
+
+    private static float ObstacleShare(Layer ring)
+    {
+        var fragments = ring.Fragments;
+        int obstacles = 0;
+        for (int i = 0; i < fragments.Count; i++)
+            if (fragments[i].Type == FragmentType.Obstacle) obstacles++;
+        return fragments.Count == 0 ? 0 : (float)obstacles / fragments.Count;
+    }
+
+    private static void AllGlass(Layer ring)
+    {
+        var fragments = ring.Fragments;
+        for (int i = 0; i < fragments.Count; i++)
+            if (fragments[i].Type != FragmentType.Glass) fragments[i].SetType(FragmentType.Glass);
+    }
+}
