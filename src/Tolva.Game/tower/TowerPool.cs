@@ -111,6 +111,21 @@ public sealed class TowerPool : Singleton<TowerPool>
         world.ReserveEnlisted<MeshRenderer>(SegmentsMade);
     }
 
+    /// <summary>
+    /// Makes room in the world's lists for every component of <paramref name="tower"/> still to
+    /// come alive, rings made for it beyond the pool included, so that waking the lower rings in
+    /// play grows no list.
+    /// </summary>
+    public void ReserveRoomFor(Transform tower) => Context.World.ReserveComponents(UncreatedUnder(tower));
+
+    private static int UncreatedUnder(Transform t)
+    {
+        int count = 0;
+        foreach (var component in t.SceneObject.Components) if (!component.IsCreated) count++;
+        for (int i = 0; i < t.ChildCount; i++) count += UncreatedUnder(t.GetChild(i));
+        return count;
+    }
+
     private static int ComponentsUnder(Transform t)
     {
         int count = t.SceneObject.Components.Count;
