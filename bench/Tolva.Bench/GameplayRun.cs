@@ -104,11 +104,12 @@ public sealed class GameplayRun : IDisposable
     // The ball plays by itself but has no autoplay player to go on from the screens between levels.
     private bool ThumbLeavesScreens => !_autoplay || Gameplay.Instance is { } g && g.GetComponent<AutoPlayer>() is null;
 
-    // The tall tower and the forgiven obstacles, set again each frame: the remote configuration
-    // fetched at start-up writes its own values over them when it arrives.
+    // The tall tower as generated and the forgiven obstacles, set again each frame: the remote
+    // configuration fetched at start-up writes its own values over them when it arrives.
     private void HoldTuning()
     {
         var config = Config.Instance!;
+        config.GentleStart = false;
         config.MinLayers = _layers;
         config.MaxLayers = _layers;
         config.SafeInHold = int.MaxValue;

@@ -284,6 +284,7 @@ public sealed class DesktopHost : IDisposable
     {
         foreach (var registration in _quitSignals) registration.Dispose();
         _recorder?.Dispose();
+        _input.Dispose();
         _replay?.Dispose();
         RememberPlacement();
         Context.Dispose();

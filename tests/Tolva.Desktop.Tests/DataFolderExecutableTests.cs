@@ -56,6 +56,9 @@ public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelp
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!ReadShared(log).Contains("[Warning] Start") && DateTime.UtcNow < deadline) Thread.Sleep(100);
             Assert.True(ReadShared(log).Contains("[Warning] Start"), "the first game's play field never started");
+            // The first game's social analytics journal comes with its level start, on a timer of the service's own.
+            var journal = Path.Combine(data, ServiceSdks.SocialAnalyticsFile);
+            while (!File.Exists(journal) && DateTime.UtcNow < deadline) Thread.Sleep(100);
             var logBefore = ReadShared(log);
             var filesBefore = Directory.GetFiles(data).Select(Path.GetFileName).Order().ToList();
             var png = Path.Combine(_folder, "second.png");

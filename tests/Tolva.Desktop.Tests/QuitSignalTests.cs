@@ -14,6 +14,9 @@ public sealed class QuitSignalTests : IDisposable
     public void A_quit_signal_ends_the_game_as_closing_the_window_does(string signal)
     {
         Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
+        // Started in the background (`cmd &`), the tests and the game under them inherit an ignored
+        // SIGINT, and a game started that way rightly keeps ignoring it.
+        Skip.If(signal == "INT" && InterruptIgnored(), "SIGINT is ignored in this test run (started in the background), so the game ignores it too.");
         var data = Path.Combine(_folder, "data");
         var log = Path.Combine(data, GameStartup.LogFileName);
         using var wrapper = DesktopProcess.Start(["--data-dir", data, "--window", "600x1000", "--level", "3"]);
@@ -38,6 +41,15 @@ public sealed class QuitSignalTests : IDisposable
         {
             if (!wrapper.HasExited) wrapper.Kill(entireProcessTree: true);
         }
+    }
+
+    // Bit 1 of the SigIgn mask in /proc/self/status is SIGINT (signal 2).
+    private static bool InterruptIgnored()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
     }
 
     private static string ReadShared(string path)

@@ -45,6 +45,29 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_finger_pressed_and_let_go_before_the_frame_touches_for_that_frame_and_ends_on_the_next()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Context.Input;
+        input.ReportFinger(0, true, new Vector2(40, 50));
+        input.ReportFinger(0, false, new Vector2(40, 50));
+        host.StepFrame();
+        Assert.Equal(TouchPhase.Began, Phase(host));
+        Assert.Equal(new Vector2(40, 50), input.GetTouch(0).Position);
+        host.StepFrame();
+        Assert.Equal(TouchPhase.Ended, Phase(host));
+        host.StepFrame();
+        Assert.Null(Phase(host));
+
+        // A finger held from frame to frame is not pressed twice.
+        host.TouchDown();
+        host.StepFrame();
+        host.TouchDown();
+        host.StepFrame();
+        Assert.Equal(TouchPhase.Stationary, Phase(host));
+    }
+
+    [Fact]
     public void A_key_went_down_for_exactly_one_frame_even_when_released_before_the_frame()
     {
         using var host = new HeadlessHost();

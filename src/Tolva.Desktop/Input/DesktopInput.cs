@@ -11,7 +11,7 @@ namespace Tolva.Desktop;
 /// on the view. The gamepad's B button is the back key, like Escape; its Start button (and the
 /// keyboard's Pause key) is the pause key.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyboardKey key, Key engineKey)[] Keys =
     [
@@ -26,6 +26,8 @@ public sealed class DesktopInput
     private readonly Vector2[] _touchPosition = new Vector2[MaxTouches];
     private bool _anyTouchDown;
     private readonly PointerFinger _mouse = new();
+    private readonly RawButtons? _rawButtons = RawButtons.TryOpen();
+    private readonly QuickClicks _quickClicks = new();
 
     /// <summary>Reports this frame's state. <paramref name="pixelScale"/> maps view pixels to game-view pixels (2 when supersampled).</summary>
     public void Report(InputState input, Letterbox view, float pixelScale)
@@ -44,9 +46,19 @@ public sealed class DesktopInput
     {
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool press = Raylib.IsKeyDown(KeyboardKey.Space) || PadButton(GamepadButton.RightFaceDown);
-        _mouse.Update(button, press, Raylib.GetMousePosition(), view, pixelScale);
+        var point = Raylib.GetMousePosition();
+        var (presses, releases) = _rawButtons?.Read() ?? (0, 0);
+        if (_quickClicks.Missed(button || _mouse.IsDown, presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            // A whole click between two frames: pressed and let go again before this one.
+            _mouse.Update(true, press, point, view, pixelScale);
+            input.ReportFinger(0, _mouse.IsDown, _mouse.Position);
+        }
+        _mouse.Update(button, press, point, view, pixelScale);
         input.ReportFinger(0, _mouse.IsDown, _mouse.Position);
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     /// <summary>A button of the first gamepad (A is the bottom face button, B the right one), pressed or held.</summary>
     private static bool PadButton(GamepadButton button) =>

@@ -118,13 +118,28 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Taps the centre of an interface element as the player would see it.</summary>
-    public void TapOn(Component element)
+    public void TapOn(Component element) => Tap(CentreOf(element));
+
+    /// <summary>
+    /// A click whose press and release both come before the next frame (a touchpad's tap, a quick
+    /// click), on the centre of an interface element; then the frame and the next.
+    /// </summary>
+    public void ClickWithinFrame(Component element)
+    {
+        var point = CentreOf(element);
+        Context.Input.ReportFinger(0, true, point);
+        Context.Input.ReportFinger(0, false, point);
+        StepFrame();
+        StepFrame();
+    }
+
+    private static Vector2 CentreOf(Component element)
     {
         var rect = element.SceneObject.GetComponent<RectTransform>()
             ?? throw new InvalidOperationException($"'{element.Name}' is not an interface element.");
         var canvas = element.SceneObject.GetComponentInParent<Canvas>()
             ?? throw new InvalidOperationException($"'{element.Name}' is not on a canvas.");
-        Tap(rect.WorldRect.Center * canvas.ScaleFactor);
+        return rect.WorldRect.Center * canvas.ScaleFactor;
     }
 
     /// <summary>Key down for one frame and up the next.</summary>

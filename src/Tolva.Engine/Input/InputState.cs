@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly bool[] _fingerDown = new bool[MaxFingers];
     private readonly bool[] _fingerWasDown = new bool[MaxFingers];
     private readonly bool[] _fingerCancelled = new bool[MaxFingers];
+    private readonly bool[] _fingerPressedSinceLast = new bool[MaxFingers];
     private readonly Vector2[] _fingerPos = new Vector2[MaxFingers];
     private readonly Vector2[] _fingerLastPos = new Vector2[MaxFingers];
     private readonly Touch[] _touches = new Touch[MaxFingers];
@@ -34,11 +35,12 @@ public sealed class InputState
     /// <summary>Size of the game view in pixels, as the host draws it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
 
-    /// <summary>Host side: the finger's state as of now.</summary>
+    /// <summary>Host side: the finger's state as of now. A press reported and let go again before the next frame still touches for that frame.</summary>
     public void ReportFinger(int fingerId, bool down, Vector2 position)
     {
         if ((uint)fingerId >= MaxFingers) return;
         _fingerDown[fingerId] = down;
+        if (down) _fingerPressedSinceLast[fingerId] = true;
         if (down || _fingerWasDown[fingerId]) _fingerPos[fingerId] = position;
     }
 
@@ -68,7 +70,7 @@ public sealed class InputState
         to.Write(ScreenSize.Y);
         for (int id = 0; id < MaxFingers; id++)
         {
-            to.Write((byte)((_fingerDown[id] ? 1 : 0) | (_fingerCancelled[id] ? 2 : 0)));
+            to.Write((byte)((_fingerDown[id] ? 1 : 0) | (_fingerCancelled[id] ? 2 : 0) | (_fingerPressedSinceLast[id] ? 4 : 0)));
             to.Write(_fingerPos[id].X);
             to.Write(_fingerPos[id].Y);
         }
@@ -85,6 +87,7 @@ public sealed class InputState
             int flags = from.ReadByte();
             _fingerDown[id] = (flags & 1) != 0;
             _fingerCancelled[id] = (flags & 2) != 0;
+            _fingerPressedSinceLast[id] = (flags & 4) != 0;
             _fingerPos[id] = new Vector2(from.ReadSingle(), from.ReadSingle());
         }
         SetBits(_keysReported, from.ReadInt32());
@@ -116,7 +119,9 @@ public sealed class InputState
         TouchCount = 0;
         for (int id = 0; id < MaxFingers; id++)
         {
-            bool down = _fingerDown[id], was = _fingerWasDown[id];
+            // A press let go again before this frame (a quick click) still touches for this frame.
+            bool was = _fingerWasDown[id], down = _fingerDown[id] || (_fingerPressedSinceLast[id] && !was);
+            _fingerPressedSinceLast[id] = false;
             if (!down && !was) { _fingerCancelled[id] = false; continue; }
             var pos = _fingerPos[id];
             var delta = was ? pos - _fingerLastPos[id] : Vector2.Zero;

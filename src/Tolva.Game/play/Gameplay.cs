@@ -111,6 +111,7 @@ public sealed partial class Gameplay : Component
         Level.Transform.SetParent(Transform, false);
         Level.BrokenRings = Garbage;
         Level.Init();
+        TowerPool.Instance!.ReserveRoomFor(Level.Transform);
         Level.SceneObject.SetActive(true);
 
         gun?.Init(this);

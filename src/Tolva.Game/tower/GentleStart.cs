@@ -2,10 +2,11 @@ namespace Tolva;
 
 /// <summary>
 /// Softens a player's first levels while the rule of letting go is still being learnt. A player
-/// who lets go a quarter of a second late loses at an obstacle ring about as often as the ring is
-/// obstacle, a third of the time for a ring a third dark; so a softened tower opens with rings of
-/// glass only, and of the rest keeps obstacle rings, at random, up to a budget that grows with the
-/// level. The other rings are built as glass.
+/// who lets go a quarter of a second late loses at an obstacle ring roughly in proportion to how
+/// dark it is (at about one ring in eight that is a third dark), and a tower as generated has
+/// dozens of such rings; so a softened tower opens with rings of glass only, and of the rest keeps
+/// obstacle rings, at random, up to a budget that grows with the level. The other rings are built
+/// as glass.
 /// </summary>
 public static class GentleStart
 {
@@ -15,13 +16,13 @@ public static class GentleStart
     /// <summary>The last level whose budget grows evenly; after it the budget grows by a share each level.</summary>
     public const int EvenLevels = 10;
     private const float BudgetStep = 0.2f;
-    private const float LaterGrowth = 1.3f;
+    private const float LaterGrowth = 1.15f;
 
     /// <summary>
     /// The obstacles a tower of profile level <paramref name="level"/> keeps, in rings' worth of
-    /// obstacle share (a ring a quarter dark counts a quarter): a quarter ring more each level up
-    /// to <see cref="EvenLevels"/>, then a third more each level, so towers grow back to their
-    /// generated form over a few levels rather than at once.
+    /// obstacle share (a ring a quarter dark counts a quarter): a fifth of a ring more each level
+    /// up to <see cref="EvenLevels"/>, then 15 % more each level, so towers grow back to their
+    /// generated form over a dozen levels rather than at once.
     /// </summary>
     public static float ObstacleBudget(int level)
     {

@@ -20,11 +20,11 @@ public sealed class TowerPool : Singleton<TowerPool>
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
     private Template? _ringTemplate;
-    private int _aheadRings, _aheadSegmentsPerRing, _madeBeforeAhead;
+    private int _aheadRings, _aheadSegmentsPerRing;
     private Action? _whenFilled;
 
-    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about a millisecond cold.</summary>
-    public const int RingsMadePerFrame = 32;
+    /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about two milliseconds cold, under the title card that costs little else.</summary>
+    public const int RingsMadePerFrame = 80;
 
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
@@ -53,7 +53,6 @@ public sealed class TowerPool : Singleton<TowerPool>
         _ringTemplate ??= Context.Resources.Load<Template>(Pattern.LayerTemplatePath);
         if (_ringTemplate is null) return;
         (_aheadRings, _aheadSegmentsPerRing) = (rings, segmentsPerRing);
-        _madeBeforeAhead = RingsMade + SegmentsMade;
     }
 
     private void FillAheadStep()
@@ -64,7 +63,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         // The stage ring's segments too, loose.
         while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
         _aheadRings = 0;
-        ReserveComponentsMadeSince(_madeBeforeAhead);
+        ReserveRoomForKept();
         var then = _whenFilled;
         _whenFilled = null;
         then?.Invoke();
@@ -84,15 +83,13 @@ public sealed class TowerPool : Singleton<TowerPool>
     public void Reserve(int rings, int segmentsPerRing)
     {
         // A level starts: what was filled ahead is what it takes, the rest is made now.
-        if (_aheadRings > 0) ReserveComponentsMadeSince(_madeBeforeAhead);
         _aheadRings = 0;
         var waiting = _whenFilled;
         _whenFilled = null;
         waiting?.Invoke();
-        int madeBefore = RingsMade + SegmentsMade;
         while (FreeRings < rings) KeepNewRing(segmentsPerRing);
         while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
-        ReserveComponentsMadeSince(madeBefore);
+        ReserveRoomForKept();
     }
 
     private void KeepNewRing(int segments)
@@ -102,16 +99,31 @@ public sealed class TowerPool : Singleton<TowerPool>
         Keep(ring);
     }
 
-    // Kept pieces make their components when they first come alive in play; the world makes room
-    // for them while nothing is played.
-    private void ReserveComponentsMadeSince(int madeBefore)
+    // Kept pieces join the world's lists when they first come alive in play, and the screens and
+    // effects of each level take room in them too: at every level start the world makes room for
+    // all the kept pieces again, beside what it holds then, so that no list grows in play.
+    private void ReserveRoomForKept()
     {
-        if (RingsMade + SegmentsMade <= madeBefore) return;
         var world = Context.World;
         world.ReserveComponents(ComponentsUnder(_holder.Transform));
         // The lists of live bodies and mesh renderers too, which segments join as they come alive.
         world.ReserveEnlisted<Rigidbody>(SegmentsMade);
         world.ReserveEnlisted<MeshRenderer>(SegmentsMade);
+    }
+
+    /// <summary>
+    /// Makes room in the world's lists for every component of <paramref name="tower"/> still to
+    /// come alive, rings made for it beyond the pool included, so that waking the lower rings in
+    /// play grows no list.
+    /// </summary>
+    public void ReserveRoomFor(Transform tower) => Context.World.ReserveComponents(UncreatedUnder(tower));
+
+    private static int UncreatedUnder(Transform t)
+    {
+        int count = 0;
+        foreach (var component in t.SceneObject.Components) if (!component.IsCreated) count++;
+        for (int i = 0; i < t.ChildCount; i++) count += UncreatedUnder(t.GetChild(i));
+        return count;
     }
 
     private static int ComponentsUnder(Transform t)

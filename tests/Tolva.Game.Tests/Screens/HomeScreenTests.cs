@@ -41,6 +41,23 @@ public sealed class HomeScreenTests
     }
 
     [Theory]
+    [InlineData("ShopButton", SceneID.Shop)]
+    [InlineData("RateButton", SceneID.Rate)]
+    public void A_click_let_go_within_one_frame_still_presses_the_button(string control, SceneID opens)
+    {
+        var (rig, home) = Start();
+        using (rig)
+        {
+            if (opens == SceneID.Shop) rig.File<ProbeScene>(opens); else rig.File<ProbePopup>(opens);
+            rig.Host.ClickWithinFrame(Control(home, control).GetComponent<RectTransform>()!);
+            rig.Settle();
+
+            Assert.Contains(opens, opens == SceneID.Shop ? rig.Scenes : rig.Popups);
+            Assert.False(Gameplay.Instance!.Touched);
+        }
+    }
+
+    [Theory]
     [InlineData("ShopButton")]
     [InlineData("RateButton")]
     [InlineData("SoundSwitch")]

@@ -47,10 +47,10 @@ public sealed class GentleStartTests
     [Fact]
     public void The_budget_grows_level_by_level_until_the_towers_are_as_generated()
     {
-        var budgets = Enumerable.Range(1, 30).Select(GentleStart.ObstacleBudget).ToList();
+        var budgets = Enumerable.Range(1, 40).Select(GentleStart.ObstacleBudget).ToList();
         Assert.All(budgets.Zip(budgets.Skip(1)), pair => Assert.True(pair.Second > pair.First));
 
         // Far enough on, every tower has less than its budget and is left as built.
-        Assert.Equal(Tower(25, 7, gentle: false), Tower(25, 7, gentle: true));
+        Assert.Equal(Tower(30, 7, gentle: false), Tower(30, 7, gentle: true));
     }
 }
