@@ -42,6 +42,27 @@ public sealed unsafe class PicturesAheadTests : IDisposable
     }
 
     [Fact]
+    public void Holds_one_decoded_picture_at_a_time_until_it_is_taken()
+    {
+        for (int i = 0; i < 3; i++) WritePicture($"p{i}.png", 8, 8);
+        using var pictures = new PicturesAhead();
+        pictures.Start(_folder, "", TimeSpan.Zero);
+        var taken = new List<string>();
+        var waited = Stopwatch.StartNew();
+        while (taken.Count < 3 && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (pictures.Waiting == 0) { Thread.Sleep(5); continue; }
+            // Left untaken for a while, the worker decodes no further.
+            Thread.Sleep(100);
+            Assert.Equal(1, pictures.Waiting);
+            Assert.True(pictures.TryTake(out var decoded));
+            taken.Add(Path.GetFileName(decoded.Path));
+            decoded.Free();
+        }
+        Assert.Equal(["p0.png", "p1.png", "p2.png"], taken);
+    }
+
+    [Fact]
     public void A_file_that_is_no_picture_decodes_to_nothing()
     {
         var path = Path.Combine(_folder, "broken.png");

@@ -42,6 +42,7 @@ public sealed partial class QuickClickTests : IDisposable
     public void A_click_whose_press_and_release_come_together_switches_the_sound_off_on_the_home_screen()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed (apt-get install xvfb).");
+        Skip.IfNot(NativeLibrary.TryLoad(Xtst, out _) && NativeLibrary.TryLoad("libXi.so.6", out _), "libXtst or libXi is missing (apt-get install libxtst6 libxi6).");
         int number = FreeDisplay();
         var data = Path.Combine(_folder, "data");
         var log = Path.Combine(data, GameStartup.LogFileName);

@@ -253,14 +253,20 @@ public sealed unsafe class FontAtlas
         _recs = null;
     }
 
-    /// <summary>Latin text with accents and typographic punctuation; symbols are icons, not letters.</summary>
+    /// <summary>
+    /// The printable ASCII characters: every text the game shows is written in them, and an atlas of
+    /// these alone is half the size of one with the accented Latin letters. Anything else draws as '?'.
+    /// </summary>
+    public static bool Holds(char c) => c >= FirstCharacter && c <= LastCharacter;
+
+    private const char FirstCharacter = ' ';
+    private const char LastCharacter = '~';
+
     private static int[] Codepoints()
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
-        return list.ToArray();
+        var list = new int[LastCharacter - FirstCharacter + 1];
+        for (int i = 0; i < list.Length; i++) list[i] = FirstCharacter + i;
+        return list;
     }
 }
 

@@ -6,12 +6,15 @@ namespace Tolva.Desktop;
 /// <summary>
 /// Decodes picture files and works out their mipmaps on a worker thread, so that a screen showing
 /// many for the first time (the shop's skin cards) only uploads them. Each result is a full
-/// <see cref="MipChain"/> in raylib's memory, handed over once through <see cref="TryTake"/>.
+/// <see cref="MipChain"/> in raylib's memory, handed over once through <see cref="TryTake"/>; the
+/// next is decoded only once the one before is taken, so the worker never holds more than one
+/// picture's memory (the freed pictures would otherwise stay in its allocator's pages).
 /// </summary>
 public sealed unsafe class PicturesAhead : IDisposable
 {
     private readonly ConcurrentQueue<Decoded> _ready = new();
     private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _room = new(1, 1);
     private volatile bool _disposed;
     private Task? _worker;
 
@@ -35,12 +38,22 @@ public sealed unsafe class PicturesAhead : IDisposable
     {
         foreach (var path in paths)
         {
+            _room.Wait(_closing.Token);
             if (_disposed) return;
             if (Decode(path) is { } decoded) _ready.Enqueue(decoded);
+            else _room.Release();
         }
     }
 
-    public bool TryTake(out Decoded decoded) => _ready.TryDequeue(out decoded);
+    public bool TryTake(out Decoded decoded)
+    {
+        if (!_ready.TryDequeue(out decoded)) return false;
+        _room.Release();
+        return true;
+    }
+
+    /// <summary>Pictures decoded and not yet taken: one at most.</summary>
+    public int Waiting => _ready.Count;
 
     /// <summary>The file as 8-bit RGBA with its mipmaps, or null when it cannot be read.</summary>
     public static Decoded? Decode(string path)
@@ -72,10 +85,11 @@ public sealed unsafe class PicturesAhead : IDisposable
         }
         catch (AggregateException)
         {
-            // A picture that failed to decode is loaded from its file when first shown.
+            // Closed while waiting for room or before starting; a picture that failed to decode is loaded from its file when first shown.
         }
         while (_ready.TryDequeue(out var decoded)) decoded.Free();
         _closing.Dispose();
+        _room.Dispose();
     }
 
     /// <summary>A decoded picture's mipmaps in raylib's memory; <see cref="Free"/> once uploaded or dropped.</summary>

@@ -4,9 +4,10 @@ using Tolva.Engine;
 namespace Tolva;
 
 /// <summary>
-/// A scripted level to listen to: the autoplay player holds, breaks ring after ring and fills the
-/// combo meter; a moment into the first super combo the finger lifts and the play field is rebuilt
-/// (as a retry does) and left untouched while its fire loop should fade, then the level is played to its win and the
+/// A scripted level to listen to: after a second untouched, the autoplay player holds, breaks ring
+/// after ring and fills the combo meter; a moment into the first super combo the finger lifts and
+/// the play field is rebuilt (as a retry does) and left untouched while its fire loop should fade,
+/// then the level is played to its win and the
 /// fanfare is let ring out. Each moment that should sound is written as a line "SECONDS KIND UPDATE":
 /// the start of the frame it happened in on the monotonic clock (<see cref="System.Diagnostics.Stopwatch"/>),
 /// so a recording made beside the game can be laid against it, and the seconds the frame took to
@@ -17,6 +18,12 @@ namespace Tolva;
 /// </summary>
 public sealed class SoundCheck
 {
+    /// <summary>
+    /// Seconds the play field waits untouched at first: a sound server starts playing a new
+    /// stream a moment after it opens, and on a busy machine the first touch can come before.
+    /// </summary>
+    public const float SoundSettles = 1f;
+
     /// <summary>Seconds of the super combo heard before the play field goes.</summary>
     public const float ComboHeard = 0.6f;
 
@@ -35,7 +42,7 @@ public sealed class SoundCheck
     private Gameplay? _watched;
     private int _rings;
     private bool _touched, _inCombo, _won;
-    private bool _playerOn = true;
+    private bool _playerOn;
     private long _frameStart, _updated;
 
     public SoundCheck(EngineContext context, TextWriter moments)
@@ -100,6 +107,9 @@ public sealed class SoundCheck
 
     private IEnumerable<bool> Script()
     {
+        foreach (var f in Until(() => Gameplay.Instance?.State is PlayState, "the play field")) yield return f;
+        foreach (var f in For(SoundSettles)) yield return f;
+        _playerOn = true;
         foreach (var f in Until(() => Gameplay.Instance?.gun is { InSuperCombo: true }, "a super combo")) yield return f;
         foreach (var f in For(ComboHeard)) yield return f;
 

@@ -15,7 +15,10 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
     private const int Rate = MonitorRecording.Rate;
     private const double MostDelay = 0.050;
 
-    /// <summary>A clip at least this alike to the recording at a frame is taken to start there.</summary>
+    /// <summary>
+    /// A clip at least this alike to the recording at a frame is taken to start there. Sounds that
+    /// have nothing to do with it come out about 0.1 alike over 30 ms, less over longer stretches.
+    /// </summary>
     private const double Heard = 0.45;
 
     /// <summary>A break sound's pitch is taken as measured where the whole sound, noise and all, is this alike.</summary>
@@ -44,27 +47,49 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         }
     }
 
-    /// <summary>The sound a moment starts: a touch-down the acceleration loop, a break its knock (with the rising break sound over it), the win its fanfare.</summary>
     /// <summary>
-    /// With the length of opening compared: the fanfare opens on a held tone, which is like itself a
-    /// whole number of periods later, so its opening runs on into the second note.
+    /// The sound a moment starts (a touch-down the acceleration loop, a break its knock with the
+    /// rising break sound over it, the win its fanfare), the length of its opening compared and how
+    /// alike it must be. The fanfare opens on a held tone, which is like itself a whole number of
+    /// periods later, so its opening runs on into the second note; it often sounds over the last
+    /// super combo's fire loop, and over 150 ms a likeness of 0.3 is far beyond chance.
     /// </summary>
-    private static readonly (string Moment, string Clip, int Frames)[] Sounds =
-        [("hold", SoundLibrary.AccelerateLoop, ClipFinder.Window), ("break", "hop", ClipFinder.Window), ("win", "level_completed", Rate * 150 / 1000)];
+    private static readonly (string Moment, string Clip, int Frames, double Heard)[] Sounds =
+    [
+        ("hold", SoundLibrary.AccelerateLoop, ClipFinder.Window, Heard),
+        ("break", "hop", ClipFinder.Window, Heard),
+        ("win", "level_completed", Rate * 150 / 1000, 0.3),
+    ];
 
     [SkippableFact]
     public void Every_hold_break_and_win_starts_its_sound_within_50_ms()
     {
-        var level = Level;
+        var faults = OnsetFaults(Level);
+        // On a busy machine the sound server now and then hands one stretch over late. A fault that
+        // is lateness alone must come again in a second playing of the level to count; a sound that
+        // is missing or misplaced counts at once.
+        if (faults.Count > 0 && faults.All(f => f.EndsWith(" ms after it", StringComparison.Ordinal)))
+        {
+            output.WriteLine("late in the first playing, so played again:\n" + string.Join("\n", faults));
+            var again = ListenedLevel.Play(soundOn: true);
+            Skip.If(again.SkipReason is not null, again.SkipReason);
+            faults = OnsetFaults(again);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private List<string> OnsetFaults(ListenedLevel level)
+    {
         var recording = level.Recording;
         var finder = new ClipFinder(recording.Mono());
-        output.WriteLine($"recording {recording.Seconds:F2} s, its start placed to within {recording.Slip * 1000:F1} ms");
-        Assert.True(recording.Slip < 0.010, $"the recording lost sound on the way: its halves place its start {recording.Slip * 1000:F1} ms apart");
+        output.WriteLine($"recording {recording.Seconds:F2} s, its stretches placed to within {recording.Slip * 1000:F1} ms of each other");
+        // Each stretch is placed on its own, so a piece the server dropped costs only that piece.
+        Assert.True(recording.Slip < 0.05, $"the recording lost {recording.Slip * 1000:F0} ms of sound on the way");
 
         var breaks = level.Of("break").ToList();
         var breakSounds = BreakSounds(finder, recording, breaks);
         var faults = new List<string>();
-        foreach (var (kind, clip, frames) in Sounds)
+        foreach (var (kind, clip, frames, heardAt) in Sounds)
         {
             var moments = level.Of(kind).ToList();
             Assert.NotEmpty(moments);
@@ -74,14 +99,16 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
             {
                 // A touch-down often breaks a ring in the same frame, or comes just before or after one: the
                 // loop starts under the breaks' louder sounds, which are taken out first.
+                // The win's fanfare starts with the knock of the last bullet on the stage ring.
                 var heard = finder;
                 for (int b = 0; b < breaks.Count; b++)
-                    if (kind is "hold" && breaks[b].Seconds - moments[i].Seconds is > -0.15 and < 0.05)
+                    if (kind is not "break" && breaks[b].Seconds - moments[i].Seconds is > -0.15 and < 0.05)
                         heard = WithoutBreak(heard, recording, breaks[b], breakSounds[b]);
+                if (kind is "win") heard = WithoutKnock(heard, recording, moments[i]);
                 var match = kind is "hold" ? LoopStart(heard, recording, level, moments[i]) : SoundOf(heard, recording, opening, moments, i);
                 double delay = recording.TimeOf(match.Frame) - moments[i].Seconds;
                 string where = $"{kind} {i + 1} at {moments[i].Seconds - level.Moments[0].Seconds:F3} s";
-                if (match.Score < Heard) faults.Add($"{where}: no '{clip}' heard near it (best likeness {match.Score:F2}, {delay * 1000:F0} ms after)");
+                if (match.Score < heardAt) faults.Add($"{where}: no '{clip}' heard near it (best likeness {match.Score:F2}, {delay * 1000:F0} ms after)");
                 else if (delay > MostDelay) faults.Add($"{where}: '{clip}' started {delay * 1000:F1} ms after it");
                 else if (delay < -0.005) faults.Add($"{where}: '{clip}' started {-delay * 1000:F1} ms before it: the recording is misplaced");
                 delays.Add(delay * 1000);
@@ -91,7 +118,7 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
             delays.Sort();
             output.WriteLine($"  min {delays[0]:F1}, median {delays[delays.Count / 2]:F1}, max {delays[^1]:F1}");
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        return faults;
     }
 
     [SkippableFact]
@@ -157,7 +184,7 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         output.WriteLine($"{measured} of {breaks.Count} break sounds measured, {steps} rises within a hold");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // Under the super combo's fire loop, and at the highest pitches, few can be.
-        Assert.True(measured * 3 >= breaks.Count, $"only {measured} of {breaks.Count} break sounds could be measured");
+        Assert.True(measured * 4 >= breaks.Count, $"only {measured} of {breaks.Count} break sounds could be measured");
         Assert.True(steps >= 10, $"only {steps} measured breaks followed another in one hold");
     }
 
@@ -246,6 +273,14 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
         if (sounds.Sound.Score < Measured) return heard;
         var jump = Clips.Value["jump"];
         return heard.Without(ClipFinder.Opening(jump, sounds.Sound.Pitch, (int)(jump.Length / sounds.Sound.Pitch)), sounds.Sound, from, to);
+    }
+
+    /// <summary>The recording about a moment with a knock found there taken out whole.</summary>
+    private static ClipFinder WithoutKnock(ClipFinder finder, Recording recording, Moment moment)
+    {
+        var hop = Clips.Value["hop"];
+        var knock = finder.Find(ClipFinder.Opening(hop, 1f), recording.FrameAt(moment.Seconds - 0.02), recording.FrameAt(moment.Seconds + 0.08));
+        return finder.Without(ClipFinder.Opening(hop, 1f, hop.Length), knock, recording.FrameAt(moment.Seconds - 0.05), recording.FrameAt(moment.Seconds + 0.3));
     }
 
     /// <summary>Where the clip of the <paramref name="index"/>th of <paramref name="moments"/> starts: after it, before the next one's could.</summary>

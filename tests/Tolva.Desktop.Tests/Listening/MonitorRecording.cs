@@ -91,12 +91,9 @@ internal sealed class MonitorRecording : IDisposable
             int frames = (int)(all.Length / BytesPerFrame - _origin);
             var stereo = new short[frames * 2];
             Buffer.BlockCopy(all, (int)(_origin * BytesPerFrame), stereo, 0, frames * BytesPerFrame);
-            double Start((long Ticks, long Frames) a) => a.Ticks / (double)Stopwatch.Frequency - (a.Frames - _origin) / (double)Rate;
-            var starts = _arrivals.Select(Start).ToList();
-            if (starts.Count < 2) throw new InvalidOperationException("the recording heard nothing");
-            // Each half of the recording on its own gives the start too; where they differ, sound went missing between.
-            double first = starts.Take(starts.Count / 2).Min(), second = starts.Skip(starts.Count / 2).Min();
-            return new Recording(stereo, Math.Min(first, second), Math.Abs(first - second));
+            var arrivals = _arrivals.Select(a => (Frame: a.Frames - _origin, Start: a.Ticks / (double)Stopwatch.Frequency - (a.Frames - _origin) / (double)Rate)).ToList();
+            if (arrivals.Count < 2) throw new InvalidOperationException("the recording heard nothing");
+            return new Recording(stereo, arrivals);
         }
     }
 
@@ -108,14 +105,33 @@ internal sealed class MonitorRecording : IDisposable
 }
 
 /// <summary>
-/// What a sink played: 16-bit stereo frames at <see cref="MonitorRecording.Rate"/>, the first of
-/// them heard at <see cref="Start"/> (seconds on the Stopwatch clock), placed to within <see cref="Slip"/>.
+/// What a sink played: 16-bit stereo frames at <see cref="MonitorRecording.Rate"/>, placed on the
+/// Stopwatch clock. A busy machine can make the server drop a piece the recorder did not take in
+/// time, so each stretch is placed by the arrivals from it on, not the whole by the earliest of
+/// all; <see cref="Slip"/> is how far the placements of the stretches disagree.
 /// </summary>
-internal sealed class Recording(short[] stereo, double start, double slip)
+internal sealed class Recording
 {
-    public short[] Stereo { get; } = stereo;
-    public double Start { get; } = start;
-    public double Slip { get; } = slip;
+    private readonly int[] _frames;
+    private readonly double[] _starts;
+
+    public Recording(short[] stereo, List<(long Frame, double Start)> arrivals)
+    {
+        Stereo = stereo;
+        _frames = arrivals.Select(a => (int)a.Frame).ToArray();
+        // The earliest arrival from here on places the stretch: the least delayed one; a loss only
+        // makes the arrivals after it look later, never earlier, so it cannot pull a stretch before it.
+        _starts = new double[arrivals.Count];
+        double start = double.MaxValue;
+        for (int i = arrivals.Count - 1; i >= 0; i--) _starts[i] = start = Math.Min(start, arrivals[i].Start);
+        Slip = _starts.Max() - _starts.Min();
+    }
+
+    public short[] Stereo { get; }
+
+    /// <summary>Seconds between the earliest and latest placement of the recording's stretches: sound it lost on the way.</summary>
+    public double Slip { get; }
+
     public int Frames => Stereo.Length / 2;
     public double Seconds => Frames / (double)MonitorRecording.Rate;
 
@@ -127,8 +143,22 @@ internal sealed class Recording(short[] stereo, double start, double slip)
         return mono;
     }
 
-    public int FrameAt(double seconds) => (int)Math.Round((seconds - Start) * MonitorRecording.Rate);
-    public double TimeOf(int frame) => Start + frame / (double)MonitorRecording.Rate;
+    public double TimeOf(int frame) => StartNear(frame) + frame / (double)MonitorRecording.Rate;
+
+    public int FrameAt(double seconds)
+    {
+        int frame = (int)Math.Round((seconds - _starts[0]) * MonitorRecording.Rate);
+        // Twice: the first guess may fall in a stretch placed differently.
+        for (int pass = 0; pass < 2; pass++) frame = (int)Math.Round((seconds - StartNear(frame)) * MonitorRecording.Rate);
+        return frame;
+    }
+
+    private double StartNear(int frame)
+    {
+        int i = Array.BinarySearch(_frames, frame);
+        if (i < 0) i = ~i;
+        return _starts[Math.Clamp(i, 0, _starts.Length - 1)];
+    }
 
     /// <summary>Loudest sample, samples at full scale, and RMS between two frames.</summary>
     public Levels LevelsBetween(int from, int to)

@@ -163,8 +163,10 @@ public sealed class BulletHitTests
     [Fact]
     public void Shots_wear_the_theme_accent_and_their_trails_widen_with_the_bullet()
     {
-        using var h = Tower();
+        // A theme whose accent is not white, the colour a trail has before it is dressed.
+        using var h = new GameplayHarness(c => { c.MinLayers = 40; c.MaxLayers = 40; }, new GameLaunchOptions { Seed = 7 });
         var accent = ColorManager.Instance!.BallColor;
+        Assert.NotEqual(Color.White, accent);
         foreach (var bullet in h.Gun.argoProjectiles)
         {
             Assert.Equal(accent, bullet!.Trail!.StartColor);

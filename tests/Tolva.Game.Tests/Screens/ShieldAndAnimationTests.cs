@@ -46,6 +46,21 @@ public sealed class ShieldAndAnimationTests
         }
     }
 
+    [Fact]
+    public void Asking_again_for_the_popup_on_top_leaves_it_where_it_is()
+    {
+        var (rig, popup, flying) = FlyingPopup();
+        using (rig)
+        {
+            rig.Manager.OpenPopup(SceneID.Rate, null);
+            rig.Settle();
+            rig.Host.StepSeconds(0.6f);
+            Assert.Equal(0, popup.animateOuts);
+            Assert.Equal(Vector2.Zero, At(flying));
+            Assert.Equal([SceneID.Rate], rig.Popups);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
