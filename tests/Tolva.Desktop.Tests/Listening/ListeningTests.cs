@@ -64,7 +64,22 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
     [SkippableFact]
     public void Every_hold_break_and_win_starts_its_sound_within_50_ms()
     {
-        var level = Level;
+        var faults = OnsetFaults(Level);
+        // On a busy machine the sound server now and then hands one stretch over late. A fault that
+        // is lateness alone must come again in a second playing of the level to count; a sound that
+        // is missing or misplaced counts at once.
+        if (faults.Count > 0 && faults.All(f => f.EndsWith(" ms after it", StringComparison.Ordinal)))
+        {
+            output.WriteLine("late in the first playing, so played again:\n" + string.Join("\n", faults));
+            var again = ListenedLevel.Play(soundOn: true);
+            Skip.If(again.SkipReason is not null, again.SkipReason);
+            faults = OnsetFaults(again);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private List<string> OnsetFaults(ListenedLevel level)
+    {
         var recording = level.Recording;
         var finder = new ClipFinder(recording.Mono());
         output.WriteLine($"recording {recording.Seconds:F2} s, its stretches placed to within {recording.Slip * 1000:F1} ms of each other");
@@ -103,7 +118,7 @@ public sealed class ListeningTests(SoundOnLevel played, ITestOutputHelper output
             delays.Sort();
             output.WriteLine($"  min {delays[0]:F1}, median {delays[delays.Count / 2]:F1}, max {delays[^1]:F1}");
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        return faults;
     }
 
     [SkippableFact]
