@@ -113,6 +113,7 @@ public sealed class DesktopHost : IDisposable
         var dataFolder = options.DataDir ?? DataFolders.Default(GameStartup.AppName);
         if (!CanUse(dataFolder, errors) || TakeFolder(dataFolder, errors) is not { } folderLock) return null;
         StartupJitProfile.Start(StartupJitProfile.DefaultFolder(GameStartup.AppName));
+        NativeHeap.GiveBackLargeBlocks();
         // A size asked for wins over the placement of the last run.
         var placement = options.Window is null ? WindowPlacement.Load(dataFolder) : null;
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));

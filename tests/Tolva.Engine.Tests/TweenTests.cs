@@ -108,6 +108,30 @@ public sealed class TweenTests
         Assert.Equal(Vector3.One, ring.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(LoopType.Incremental, 3f)] // each loop carries on from where the last ended
+    [InlineData(LoopType.Yoyo, 1f)]        // out, back, out
+    [InlineData(LoopType.Restart, 1f)]
+    public void Three_loops_of_a_move_in_uneven_frames_keep_the_loops_time_and_end_where_the_kind_says(LoopType type, float endX)
+    {
+        using var host = new HeadlessHost(frameTime: 0.3f);
+        var obj = new SceneObject("mover");
+        int completed = 0;
+        host.Context.Tweens.LocalMove(obj.Transform, new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear)
+            .SetLoops(3, type).OnComplete(() => completed++);
+
+        host.StepFrames(5); // 1.5 s: half way through the second loop, the 0.5 s past the first carried over
+        float expected = type switch { LoopType.Incremental => 1.5f, LoopType.Yoyo => 0.5f, _ => 0.5f };
+        Assert.Equal(expected, obj.Transform.LocalPosition.X, 3);
+        Assert.Equal(0, completed);
+
+        host.StepFrames(5); // 3 s: the third loop ends
+        Assert.Equal(endX, obj.Transform.LocalPosition.X, 3);
+        Assert.Equal(1, completed);
+        host.StepFrames(3);
+        Assert.Equal(endX, obj.Transform.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void An_endless_incremental_rotation_keeps_turning_by_the_same_step_relative_to_where_it_began()
     {
