@@ -76,6 +76,7 @@ public class SiblingBatcherTests
         Assert.Equal(Enumerable.Range(0, 12), merged.Triangles.Take(12));
         Assert.Equal(new Vector3(21, 0, 0), merged.Positions[7]);   // second vertex of the third segment
         AssertTailDrawsNothing(merged, 12, 12);
+        Assert.Equal(12, glass.MergedIndices);   // what is drawn: the members' triangles, not the tail
         Assert.Equal(Color.White, merged.Colors[0]);
         Assert.Equal(Red, merged.Colors[10]);
         Assert.Equal(Color.White, glass.DrawMaterial!.Color);

@@ -194,7 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (_meshCache.TryGet(group.Merged!, out _, out var center))
                     _transparent.Add(group.First, DrawKind.Batch, Depth(group.Key.Parent.TransformPoint(center), eye, forward), group);
             }
-            else DrawMesh(group.Merged!, group.Key.Parent.LocalToWorld, material);
+            else DrawMerged(group, material);
         }
     }
 
@@ -252,7 +252,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     DrawMesh(((MeshRenderer)item.Renderer).Mesh!, item.Renderer.Transform.LocalToWorld, material ?? DefaultMaterial);
                     break;
                 case DrawKind.Batch:
-                    DrawMesh(item.Batch!.Merged!, item.Batch.Key.Parent.LocalToWorld, item.Batch.DrawMaterial!);
+                    DrawMerged(item.Batch!, item.Batch!.DrawMaterial);
                     break;
                 case DrawKind.Sprite:
                     _effects.DrawSprite((SpriteRenderer)item.Renderer);
@@ -272,9 +272,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
     }
 
-    private void DrawMesh(Mesh source, Matrix4x4 localToWorld, Material material)
+    // Only the members' triangles: the folded tail's degenerate ones (often most of a borrowed mesh)
+    // would each still cost software GL its vertex work and triangle setup.
+    private void DrawMerged(BatchGroup group, Material material) =>
+        DrawMesh(group.Merged!, group.Key.Parent.LocalToWorld, material, group.MergedIndices / 3);
+
+    private void DrawMesh(Mesh source, Matrix4x4 localToWorld, Material material, int triangles = int.MaxValue)
     {
         if (!_meshCache.TryGet(source, out var mesh, out _)) return;
+        mesh.TriangleCount = Math.Min(mesh.TriangleCount, triangles);
         MeshTriangles += mesh.TriangleCount;
         var transform = Matrix4x4.Transpose(localToWorld);
         if (material.Shader != ShaderKind.Lit || !_lit.IsValid)

@@ -40,6 +40,9 @@ public sealed class BatchGroup
     public List<MeshRenderer> Members { get; } = new(TypicalMembers);
     public Mesh? Merged { get; private set; }
 
+    /// <summary>Indices the members fill at the front of the merged mesh; past them is its folded tail, which draws nothing.</summary>
+    public int MergedIndices { get; private set; }
+
     /// <summary>The members' shading with a white colour: their own colours are in the vertices.</summary>
     public Material DrawMaterial { get; } = new("Batch");
     public int LastSeenFrame { get; set; }
@@ -196,6 +199,7 @@ public sealed class BatchGroup
             t += source.Triangles.Length;
         }
         MergedMeshPool.FoldTail(mesh, v, t);
+        MergedIndices = t;
         _meshes.LaidOut(mesh);
     }
 
