@@ -54,12 +54,12 @@ public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelp
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (!ReadShared(log).Contains("[Warning] Start") && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            Assert.True(ReadShared(log).Contains("[Warning] Start"), "the first game's play field never started");
+            while (!DesktopProcess.ReadShared(log).Contains("[Warning] Start") && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(DesktopProcess.ReadShared(log).Contains("[Warning] Start"), "the first game's play field never started");
             // The first game's social analytics journal comes with its level start, on a timer of the service's own.
             var journal = Path.Combine(data, ServiceSdks.SocialAnalyticsFile);
             while (!File.Exists(journal) && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            var logBefore = ReadShared(log);
+            var logBefore = DesktopProcess.ReadShared(log);
             var filesBefore = Directory.GetFiles(data).Select(Path.GetFileName).Order().ToList();
             var png = Path.Combine(_folder, "second.png");
 
@@ -69,7 +69,7 @@ public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelp
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("Another Tolva is running with the data folder", second.Errors);
             Assert.False(File.Exists(png), "the second game ran");
-            Assert.StartsWith(logBefore, ReadShared(log)); // the first's log goes on, not emptied or moved
+            Assert.StartsWith(logBefore, DesktopProcess.ReadShared(log)); // the first's log goes on, not emptied or moved
             Assert.Equal(filesBefore, Directory.GetFiles(data).Select(Path.GetFileName).Order().ToList());
             Assert.False(first.HasExited, "the first game ended");
             output.WriteLine($"second game: exit {second.ExitCode} after {clock.Elapsed.TotalSeconds:F1} s (xvfb-run included): {second.Errors.Trim()}");
@@ -114,7 +114,7 @@ public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelp
         var result = DesktopProcess.Run(["--data-dir", data, "--set", $"analytics_url={collector.Url("collect")}", "--screenshot", png, "--frames", "900"], underXvfb: true);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
-        var log = ReadShared(Path.Combine(data, GameStartup.LogFileName));
+        var log = DesktopProcess.ReadShared(Path.Combine(data, GameStartup.LogFileName));
         Assert.Contains("[Warning] Start", log); // the title card gave way to the play field
         Assert.DoesNotContain("OutOfMemory", log);
         Assert.Contains(received, l => l.Contains("\"before\""));
@@ -125,10 +125,4 @@ public sealed class DataFolderExecutableTests(Xunit.Abstractions.ITestOutputHelp
                          $"the line after the endless one reached the collector {arrived["after"]:F1} s after launch, the run ended after {clock.Elapsed.TotalSeconds:F1} s");
     }
 
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
-    }
 }

@@ -11,6 +11,14 @@ internal static class DesktopProcess
 
     public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;
 
+    /// <summary>A file the running game still writes (its log), read without disturbing it; empty when not there yet.</summary>
+    public static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     public static Result Run(IEnumerable<string> arguments, bool underXvfb, Action<ProcessStartInfo>? adjust = null)
     {
         var start = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run")! : "dotnet")

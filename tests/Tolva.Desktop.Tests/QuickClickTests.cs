@@ -56,8 +56,8 @@ public sealed partial class QuickClickTests : IDisposable
             start.Environment["DISPLAY"] = $":{number}";
             game = Process.Start(start)!;
             var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (!(File.Exists(log) && ReadShared(log).Contains("[Warning] Start")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            Assert.True(ReadShared(log).Contains("[Warning] Start"), "the play field never started");
+            while (!(File.Exists(log) && DesktopProcess.ReadShared(log).Contains("[Warning] Start")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(DesktopProcess.ReadShared(log).Contains("[Warning] Start"), "the play field never started");
             Thread.Sleep(4000); // the title card fades and the home screen settles
 
             // No window manager: raylib centres the 540x960 window on the 1280x1024 screen.
@@ -111,13 +111,6 @@ public sealed partial class QuickClickTests : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"Xvfb {name} did not start");
-    }
-
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     public void Dispose()

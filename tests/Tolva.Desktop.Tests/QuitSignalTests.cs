@@ -24,8 +24,8 @@ public sealed class QuitSignalTests : IDisposable
         {
             var game = DesktopProcess.GameUnder(wrapper.Id, TimeSpan.FromSeconds(60));
             var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (!(File.Exists(log) && ReadShared(log).Contains("[Warning] Start")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            Assert.True(ReadShared(log).Contains("[Warning] Start"), "the play field never started");
+            while (!(File.Exists(log) && DesktopProcess.ReadShared(log).Contains("[Warning] Start")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.True(DesktopProcess.ReadShared(log).Contains("[Warning] Start"), "the play field never started");
 
             using (var kill = Process.Start("kill", ["-" + signal, game.ToString()])) kill.WaitForExit();
 
@@ -35,7 +35,7 @@ public sealed class QuitSignalTests : IDisposable
             Assert.NotNull(placement);
             Assert.Equal((600, 1000), (placement.Width, placement.Height));
             Assert.True(File.Exists(Path.Combine(data, "save.dat")), "no save file");
-            Assert.DoesNotContain("[Error]", ReadShared(log));
+            Assert.DoesNotContain("[Error]", DesktopProcess.ReadShared(log));
         }
         finally
         {
@@ -50,13 +50,6 @@ public sealed class QuitSignalTests : IDisposable
         if (!File.Exists(status)) return false;
         var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
         return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
-    }
-
-    private static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     public void Dispose()
