@@ -123,9 +123,12 @@ public sealed class Layer : Component
     public void PlanLayer(Shape shape)
     {
         _plannedShape = shape;
+        // Room for the segments now: they come in play, where nothing is to grow.
+        Transform.ReserveChildren(shape.SegmentCount);
+        _fragments.Clear();
+        _fragments.EnsureCapacity(shape.SegmentCount);
         _plannedGlass = 0;
         _plannedColor = null;
-        _fragments.Clear();
         init = false;
     }
 

@@ -307,13 +307,20 @@ public sealed class TowerPool : Singleton<TowerPool>
         public void Reserve(int count, SceneObject holder)
         {
             _items.EnsureCapacity(count);
-            while (_bins.Count * BinSize < count) _bins.Add(new SceneObject("Bin", holder));
+            while (_bins.Count * BinSize < count) NewBin(holder);
+        }
+
+        private void NewBin(SceneObject holder)
+        {
+            var bin = new SceneObject("Bin", holder);
+            bin.Transform.ReserveChildren(BinSize);
+            _bins.Add(bin);
         }
 
         public void Push(T item, SceneObject holder)
         {
             int bin = _items.Count / BinSize;
-            while (_bins.Count <= bin) _bins.Add(new SceneObject("Bin", holder));
+            while (_bins.Count <= bin) NewBin(holder);
             item.Transform.SetParent(_bins[bin].Transform, keepWorld: false);
             _items.Push(item);
         }
