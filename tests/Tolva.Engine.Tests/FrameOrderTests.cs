@@ -208,6 +208,25 @@ public sealed class FrameOrderTests
         }
     }
 
+    [Fact]
+    public void A_tree_run_as_new_goes_last_in_every_per_frame_list()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Field>();
+            new SceneObject("other").AddComponent<Field>();
+            host.StepFrames(2);
+
+            host.World.RunAsNew(kept);
+            host.StepFrame();
+            Ran.Clear();
+            host.StepFrame();
+            foreach (var hook in new[] { "update", "late", "fixed" }) Assert.Equal(["Field other", "Field kept"], OrderOf(hook));
+        }
+    }
+
     [Theory]
     [InlineData("update")]
     [InlineData("late")]
