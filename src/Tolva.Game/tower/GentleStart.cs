@@ -35,15 +35,20 @@ public static class GentleStart
     public static void Soften(Level tower, int level)
     {
         var rings = RingsFromTop(tower);
+        var shares = new float[rings.Count];
         float obstacles = 0;
-        for (int i = OpeningRings; i < rings.Count; i++) obstacles += ObstacleShare(rings[i]);
+        for (int i = 0; i < rings.Count; i++)
+        {
+            shares[i] = ObstacleShare(rings[i]);
+            if (i >= OpeningRings) obstacles += shares[i];
+        }
         float budget = ObstacleBudget(level);
         if (budget >= obstacles) return;
 
         // Each ring is kept with the same chance, which leaves the budget on average.
         float keep = budget / obstacles;
         for (int i = 0; i < rings.Count; i++)
-            if (i < OpeningRings || ObstacleShare(rings[i]) > 0 && GameRandom.Range(0f, 1f) >= keep) AllGlass(rings[i]);
+            if (i < OpeningRings || shares[i] > 0 && GameRandom.Range(0f, 1f) >= keep) AllGlass(rings[i]);
     }
 
     // Sections are the tower's children in order from the top, each holding its rings top first.
