@@ -66,7 +66,7 @@ public static class ShotForecast
     public static bool GlassThroughout(Layer layer, float degreesPerSecond, float from, float to)
     {
         float yaw = layer.Transform.EulerAngles.Y;
-        int count = layer.Transform.ChildCount;
+        int count = layer.SegmentCount;
         // Steps of under half a segment cannot jump over one.
         float sweep = MathF.Abs(degreesPerSecond * (to - from));
         int steps = Math.Max(1, (int)MathF.Ceiling(sweep / (180f / count)));
@@ -78,10 +78,11 @@ public static class ShotForecast
         return true;
     }
 
+    // Through the ring's plan: a ring the forecast looks at may lie below the view, its segments not made yet.
     private static bool IsGlass(Layer layer, float yaw)
     {
-        var fragments = layer.Fragments;
-        int index = Layer.HitIndex(yaw, layer.Transform.ChildCount);
-        return fragments[index < fragments.Count ? index : 0].Type == FragmentType.Glass;
+        int count = layer.SegmentCount;
+        int index = Layer.HitIndex(yaw, count);
+        return layer.KindAt(index < count ? index : 0) == FragmentType.Glass;
     }
 }

@@ -78,11 +78,12 @@ public static class PlaySimulation
     private static double ObstacleShare(Level level)
     {
         int obstacles = 0, all = 0;
+        // Through the rings' plans: reading their segments would make those of every ring below the view.
         foreach (var layer in level.Layers)
-            foreach (var fragment in layer.Fragments)
+            for (int i = 0; i < layer.SegmentCount; i++)
             {
                 all++;
-                if (fragment.Type == FragmentType.Obstacle) obstacles++;
+                if (layer.KindAt(i) == FragmentType.Obstacle) obstacles++;
             }
         return all == 0 ? 0 : (double)obstacles / all;
     }

@@ -36,15 +36,21 @@ public sealed class Fragment : Component
         if (GetComponent<MeshRenderer>() is not { } renderer) return;
         var shared = Context.Resources.Load<Material>(GlassMaterialPath);
         if (shared is null) { renderer.Material.Color = color.WithAlpha(renderer.Material.Color.A); return; }
-        _tint ??= new Material(shared.Name + " (Instance)", shared.Shader);
-        _tint.Shader = shared.Shader;
-        _tint.Texture = shared.Texture;
-        _tint.Transparent = shared.Transparent;
-        _tint.Glossiness = shared.Glossiness;
-        _tint.Emission = shared.Emission;
-        _tint.Color = color.WithAlpha(shared.Color.A);
-        renderer.Material = _tint;
+        var tint = KeepTintReady(shared);
+        tint.Shader = shared.Shader;
+        tint.Texture = shared.Texture;
+        tint.Transparent = shared.Transparent;
+        tint.Glossiness = shared.Glossiness;
+        tint.Emission = shared.Emission;
+        tint.Color = color.WithAlpha(shared.Color.A);
+        renderer.Material = tint;
     }
+
+    /// <summary>
+    /// Makes the segment's own glass material now, for a segment the pool keeps: rings come into
+    /// view in play, where tinting their glass must make nothing.
+    /// </summary>
+    internal Material KeepTintReady(Material shared) => _tint ??= new Material(shared.Name + " (Instance)", shared.Shader);
 
     /// <summary>Takes the name, mesh, material and body of <paramref name="look"/>, a segment fresh from its template; at rest, unbroken, an obstacle.</summary>
     internal void Dress(Fragment look)

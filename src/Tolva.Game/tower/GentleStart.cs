@@ -60,19 +60,18 @@ public static class GentleStart
         }
     }
 
+    // Read and written through the ring's plan: the rings of a fresh tower have no segments yet.
     private static float ObstacleShare(Layer ring)
     {
-        var fragments = ring.Fragments;
-        int obstacles = 0;
-        for (int i = 0; i < fragments.Count; i++)
-            if (fragments[i].Type == FragmentType.Obstacle) obstacles++;
-        return fragments.Count == 0 ? 0 : (float)obstacles / fragments.Count;
+        int count = ring.SegmentCount, obstacles = 0;
+        for (int i = 0; i < count; i++)
+            if (ring.KindAt(i) == FragmentType.Obstacle) obstacles++;
+        return count == 0 ? 0 : (float)obstacles / count;
     }
 
     private static void AllGlass(Layer ring)
     {
-        var fragments = ring.Fragments;
-        for (int i = 0; i < fragments.Count; i++)
-            if (fragments[i].Type != FragmentType.Glass) fragments[i].SetType(FragmentType.Glass);
+        for (int i = 0; i < ring.SegmentCount; i++)
+            if (ring.KindAt(i) != FragmentType.Glass) ring.SetKind(i, FragmentType.Glass);
     }
 }

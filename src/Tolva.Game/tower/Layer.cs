@@ -23,15 +23,51 @@ public sealed class Layer : Component
     // The section a broken ring flew away from; it goes back there once switched off.
     private Transform? _section;
 
-    public List<Fragment> Fragments { get; } = new();
+    // A ring of the tower below the shown window is a plan until it is needed: its shape, which
+    // segments are glass (bit i for segment i) and its glass colour. The segments are made (from
+    // the pool, or new) when the ring comes into view or its segments are first asked for.
+    private Shape? _plannedShape;
+    private int _plannedGlass;
+    private Color? _plannedColor;
 
-    /// <summary>Collects the segments once, in child order.</summary>
+    private readonly List<Fragment> _fragments = new();
+
+    /// <summary>The ring's segments in child order; a planned ring makes them when first asked.</summary>
+    public List<Fragment> Fragments
+    {
+        get
+        {
+            MakeSegments();
+            return _fragments;
+        }
+    }
+
+    /// <summary>False while the ring is only planned: no segments made yet.</summary>
+    public bool IsMade => _plannedShape is null;
+
+    /// <summary>Segments of the ring, planned or made.</summary>
+    public int SegmentCount => _plannedShape?.SegmentCount ?? Transform.ChildCount;
+
+    /// <summary>The kind of segment <paramref name="index"/>, read from the plan while the ring is not made.</summary>
+    public FragmentType KindAt(int index) =>
+        _plannedShape is null ? _fragments[index].Type
+        : (_plannedGlass & (1 << index)) != 0 ? FragmentType.Glass : FragmentType.Obstacle;
+
+    /// <summary>Makes segment <paramref name="index"/> of the kind, in the plan while the ring is not made.</summary>
+    public void SetKind(int index, FragmentType type)
+    {
+        if (_plannedShape is null) { _fragments[index].SetType(type); return; }
+        if (type == FragmentType.Glass) _plannedGlass |= 1 << index;
+        else _plannedGlass &= ~(1 << index);
+    }
+
+    /// <summary>Collects the segments once, in child order; a planned ring has none yet.</summary>
     public void InitLayer()
     {
-        if (init) return;
-        Fragments.Clear();
+        if (init || _plannedShape is not null) return;
+        _fragments.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
-            if (Transform.GetChild(i).SceneObject.GetComponent<Fragment>() is { } fragment) Fragments.Add(fragment);
+            if (Transform.GetChild(i).SceneObject.GetComponent<Fragment>() is { } fragment) _fragments.Add(fragment);
         init = true;
     }
 
@@ -39,12 +75,21 @@ public sealed class Layer : Component
     internal void Clear()
     {
         _section = null;
-        Fragments.Clear();
+        _fragments.Clear();
         init = false;
         stageLayer = false;
+        _plannedShape = null;
+        _plannedColor = null;
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>The pool took the segments of a ring that has left the tower.</summary>
+    internal void ForgetSegments()
+    {
+        _fragments.Clear();
+        init = false;
     }
 
     public void Init() => InitLayer();
@@ -56,6 +101,8 @@ public sealed class Layer : Component
     /// </summary>
     public void CreateLayer(Shape shape)
     {
+        _plannedShape = null;
+        _plannedColor = null;
         TowerPool.Instance!.FitSegments(this, shape);
         int n = shape.SegmentCount;
         float step = 360f / n;
@@ -69,16 +116,53 @@ public sealed class Layer : Component
         InitLayer();
     }
 
+    /// <summary>
+    /// Plans the ring as one of the shape, every segment an obstacle, as <see cref="CreateLayer"/>
+    /// would make it; its segments are made when it comes into view. The ring must hold no segments.
+    /// </summary>
+    public void PlanLayer(Shape shape)
+    {
+        _plannedShape = shape;
+        // Room for the segments now: they come in play, where nothing is to grow.
+        Transform.ReserveChildren(shape.SegmentCount);
+        _fragments.Clear();
+        _fragments.EnsureCapacity(shape.SegmentCount);
+        _plannedGlass = 0;
+        _plannedColor = null;
+        init = false;
+    }
+
+    /// <summary>Makes the segments of a planned ring, of the kinds and colour planned for them; a made ring stays as it is.</summary>
+    public void MakeSegments()
+    {
+        if (_plannedShape is not { } shape) return;
+        int glass = _plannedGlass;
+        var color = _plannedColor;
+        CreateLayer(shape);
+        for (int i = 0; i < _fragments.Count; i++)
+            if ((glass & (1 << i)) != 0) _fragments[i].SetType(FragmentType.Glass);
+        if (color is { } shade) SetColor(shade);
+    }
+
     /// <summary>Every segment becomes the other kind, then the listed ones become <paramref name="targetType"/>.</summary>
     public void SetupLayer(IReadOnlyList<int> listInt, FragmentType targetType)
     {
         InitLayer();
         if (stageLayer) return;
         var other = targetType == FragmentType.Obstacle ? FragmentType.Glass : FragmentType.Obstacle;
-        foreach (var fragment in Fragments) fragment.SetType(other);
+        if (_plannedShape is { } shape)
+        {
+            int all = (1 << shape.SegmentCount) - 1;
+            int listed = 0;
+            for (int i = 0; i < listInt.Count; i++)
+                if (listInt[i] is var index && index >= 0 && index < shape.SegmentCount) listed |= 1 << index;
+            _plannedGlass = targetType == FragmentType.Glass ? listed : all & ~listed;
+            return;
+        }
+        foreach (var fragment in _fragments) fragment.SetType(other);
         // An index loop: a foreach through the read-only list interface would box its enumerator.
         for (int i = 0; i < listInt.Count; i++)
-            if (listInt[i] is var index && index >= 0 && index < Fragments.Count) Fragments[index].SetType(targetType);
+            if (listInt[i] is var index && index >= 0 && index < _fragments.Count) _fragments[index].SetType(targetType);
     }
 
     /// <summary>World height of the ring's top surface.</summary>
@@ -151,6 +235,8 @@ public sealed class Layer : Component
         SceneObject.SetActive(false);
         if (_section is { SceneObject.IsValid: true } section) Transform.SetParent(section, keepWorld: false);
         _section = null;
+        // Its segments serve the rings still to come into view.
+        TowerPool.Instance!.TakeSegments(this);
     }
 
     /// <summary>A short elastic shake of the ring.</summary>
@@ -164,7 +250,8 @@ public sealed class Layer : Component
     /// <summary>Tints the glass segments, each on its own material; obstacles keep the shared one.</summary>
     public void SetColor(Color color)
     {
-        foreach (var fragment in Fragments)
+        if (_plannedShape is not null) { _plannedColor = color; return; }
+        foreach (var fragment in _fragments)
             if (fragment.Type == FragmentType.Glass) fragment.Tint(color);
     }
 

@@ -45,10 +45,10 @@ public sealed class Level : Component
     /// <summary>Top surface of the current top ring, or 0 once only the stage is left.</summary>
     public float BouncePositionY => HasOrdinaryTop ? Layers[TopVisible].PositionY : 0f;
 
-    /// <summary>Stacks, twists, waves and shades the rings, opens the window and builds the stage ring.</summary>
     /// <summary>Where broken rings fly apart, handed over by the play field that set the tower up; none in a bare tower.</summary>
     public SceneObject? BrokenRings { get; set; }
 
+    /// <summary>Stacks, twists, waves and shades the rings, opens the window (making its rings' segments) and builds the stage ring.</summary>
     public void Init()
     {
         CollectLayers();
@@ -76,13 +76,20 @@ public sealed class Level : Component
 
         TopVisible = count - 1;
         BottomVisible = Math.Max(0, count - VisibleWindow);
-        for (int k = BottomVisible; k <= TopVisible; k++) Layers[k].SceneObject.SetActive(true);
+        for (int k = BottomVisible; k <= TopVisible; k++) Show(Layers[k]);
 
         StageLayer.CreateLayer(ShapeManager.Instance!.CircleShape);
         StageLayer.Transform.LocalScale = new Vector3(StageScale);
         StageLayer.Transform.Position = new Vector3(0, -config.LayerStep - StageDrop, 0);
 
-        A = count > 0 ? 360f / Layers[0].Transform.ChildCount : 0f;
+        A = count > 0 ? 360f / Layers[0].SegmentCount : 0f;
+    }
+
+    // A ring coming into view gets its segments, as planned for it, then shows.
+    private static void Show(Layer ring)
+    {
+        ring.MakeSegments();
+        ring.SceneObject.SetActive(true);
     }
 
     /// <summary>Breaks the top ring and slides the shown window down by one.</summary>
@@ -96,7 +103,7 @@ public sealed class Level : Component
         {
             TopVisible--;
             BottomVisible--;
-            if (BottomVisible >= 0) Layers[BottomVisible].SceneObject.SetActive(true);
+            if (BottomVisible >= 0) Show(Layers[BottomVisible]);
         }
         SoundManager.Instance?.PlaySFX("hop", 1f);
     }

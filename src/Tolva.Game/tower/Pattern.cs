@@ -56,11 +56,14 @@ public abstract class Pattern : Component
     /// <summary>Segments per ring of the level being built.</summary>
     protected int SegmentCount => level.shape!.SegmentCount;
 
-    /// <summary>A new ring of the level's shape, the next child of this section.</summary>
+    /// <summary>
+    /// A new ring of the level's shape, the next child of this section, planned: its segments are
+    /// made once it comes into view.
+    /// </summary>
     protected Layer CreateLayer()
     {
-        var layer = TowerPool.Instance!.TakeRing(Transform, SegmentCount);
-        layer.CreateLayer(level.shape!);
+        var layer = TowerPool.Instance!.TakeRing(Transform);
+        layer.PlanLayer(level.shape!);
         layer.SceneObject.SetActive(true);
         return layer;
     }

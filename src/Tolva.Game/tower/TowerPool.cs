@@ -4,15 +4,17 @@ namespace Tolva;
 
 /// <summary>
 /// Rings and segments of finished towers, kept switched off under an object that outlives the play
-/// field, so that the next tower takes them instead of building new ones. A kept ring keeps its
-/// segments; a segment serves any segment template, dressed with the look (mesh, material, body)
-/// of a sample of that template made once.
+/// field, so that the next tower takes them instead of building new ones. Rings are kept bare and
+/// segments loose: a tower plans its rings and gives them segments only as they come into view,
+/// and a broken ring's segments come back once it has flown off, for the rings still to come. A
+/// segment serves any segment template, dressed with the look (mesh, material, body) of a sample
+/// of that template made once.
 /// </summary>
 public sealed class TowerPool : Singleton<TowerPool>
 {
     private const string RingName = "Layer";
 
-    private readonly List<KeptStack<Layer>?> _ringsBySegments = new();
+    private readonly KeptStack<Layer> _rings = new();
     private readonly KeptStack<Fragment> _segments = new();
     private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
     private readonly List<(Layer ring, double at)> _broken = new(256);
@@ -29,7 +31,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     /// <summary>Rings waiting to be taken.</summary>
     public int FreeRings { get; private set; }
 
-    /// <summary>Segments waiting to be taken, loose or on a waiting ring.</summary>
+    /// <summary>Segments waiting to be taken.</summary>
     public int FreeSegments { get; private set; }
 
     /// <summary>Rings and segments this pool has ever had to build.</summary>
@@ -60,7 +62,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         int made = 0;
         while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
         if (FreeRings < _aheadRings) return;
-        // The stage ring's segments too, loose.
+        // The stage ring's segments too.
         while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
         _aheadRings = 0;
         ReserveRoomForKept();
@@ -94,9 +96,8 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     private void KeepNewRing(int segments)
     {
-        var ring = NewRing(_holder.Transform);
-        for (int i = 0; i < segments; i++) NewSegment(ring.Transform);
-        Keep(ring);
+        Keep(NewRing(_holder.Transform));
+        for (int i = 0; i < segments; i++) Keep(NewSegment(_holder.Transform));
     }
 
     // Kept pieces join the world's lists when they first come alive in play, and the screens and
@@ -104,6 +105,8 @@ public sealed class TowerPool : Singleton<TowerPool>
     // all the kept pieces again, beside what it holds then, so that no list grows in play.
     private void ReserveRoomForKept()
     {
+        // Every segment may wait loose at once: the broken rings' segments come back in play.
+        _segments.Reserve(SegmentsMade, _holder);
         var world = Context.World;
         world.ReserveComponents(ComponentsUnder(_holder.Transform));
         // The lists of live bodies and mesh renderers too, which segments join as they come alive.
@@ -133,18 +136,12 @@ public sealed class TowerPool : Singleton<TowerPool>
         return count;
     }
 
-    /// <summary>
-    /// A switched-off ring, the last child of <paramref name="parent"/>; it may come with segments
-    /// of an earlier tower, which <see cref="Layer.CreateLayer"/> dresses anew.
-    /// </summary>
-    public Layer TakeRing(Transform parent, int segments)
+    /// <summary>A switched-off ring without segments, the last child of <paramref name="parent"/>.</summary>
+    public Layer TakeRing(Transform parent)
     {
-        var stack = Fullest(segments);
-        if (stack is null) return NewRing(parent);
-        var ring = stack.Pop(parent);
+        if (_rings.Count == 0) return NewRing(parent);
         FreeRings--;
-        FreeSegments -= ring.Transform.ChildCount;
-        return ring;
+        return _rings.Pop(parent);
     }
 
     /// <summary>Gives the ring exactly the shape's number of segments, each dressed as the shape's template for its place, at rest and whole.</summary>
@@ -171,12 +168,7 @@ public sealed class TowerPool : Singleton<TowerPool>
     {
         ForgetBroken(ring);
         var transform = ring.Transform;
-        for (int i = transform.ChildCount - 1; i >= 0; i--)
-        {
-            var child = transform.GetChild(i);
-            if (ring.stageLayer || child.SceneObject.GetComponent<Fragment>() is null) GiveChild(child);
-            else child.SceneObject.GetComponent<Fragment>()!.Undress();
-        }
+        for (int i = transform.ChildCount - 1; i >= 0; i--) GiveChild(transform.GetChild(i));
         if (ring.stageLayer) return;
         Context.Tweens.KillTweensOf(transform, complete: false);
         ring.Clear();
@@ -230,6 +222,14 @@ public sealed class TowerPool : Singleton<TowerPool>
         }
     }
 
+    /// <summary>The segments of a broken ring that has flown off go loose, for the rings still to come into view.</summary>
+    internal void TakeSegments(Layer ring)
+    {
+        var transform = ring.Transform;
+        for (int i = transform.ChildCount - 1; i >= 0; i--) GiveChild(transform.GetChild(i));
+        ring.ForgetSegments();
+    }
+
     private void ForgetBroken(Layer ring)
     {
         for (int i = _broken.Count - 1; i >= 0; i--)
@@ -251,12 +251,8 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     private void Keep(Layer ring)
     {
-        int segments = ring.Transform.ChildCount;
-        while (_ringsBySegments.Count <= segments) _ringsBySegments.Add(null);
-        var stack = _ringsBySegments[segments] ??= new KeptStack<Layer>();
-        stack.Push(ring, _holder);
+        _rings.Push(ring, _holder);
         FreeRings++;
-        FreeSegments += segments;
     }
 
     private void Keep(Fragment segment)
@@ -264,15 +260,6 @@ public sealed class TowerPool : Singleton<TowerPool>
         segment.SceneObject.SetActive(false);
         _segments.Push(segment, _holder);
         FreeSegments++;
-    }
-
-    // Rings of exactly the count asked for, else those with the most segments (the fewest to add).
-    private KeptStack<Layer>? Fullest(int segments)
-    {
-        if (segments < _ringsBySegments.Count && _ringsBySegments[segments] is { Count: > 0 } exact) return exact;
-        for (int n = _ringsBySegments.Count - 1; n >= 0; n--)
-            if (_ringsBySegments[n] is { Count: > 0 } stack) return stack;
-        return null;
     }
 
     private Fragment LookOf(Template template)
@@ -300,6 +287,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         var fragment = segment.AddComponent<Fragment>();
         segment.AddComponent<MeshRenderer>();
         segment.AddComponent<Rigidbody>();
+        if (Context.Resources.Load<Material>(Fragment.GlassMaterialPath) is { } glass) fragment.KeepTintReady(glass);
         return fragment;
     }
 
@@ -315,10 +303,24 @@ public sealed class TowerPool : Singleton<TowerPool>
 
         public int Count => _items.Count;
 
+        /// <summary>Room for <paramref name="count"/> objects, bins included, so that keeping them in play makes nothing.</summary>
+        public void Reserve(int count, SceneObject holder)
+        {
+            _items.EnsureCapacity(count);
+            while (_bins.Count * BinSize < count) NewBin(holder);
+        }
+
+        private void NewBin(SceneObject holder)
+        {
+            var bin = new SceneObject("Bin", holder);
+            bin.Transform.ReserveChildren(BinSize);
+            _bins.Add(bin);
+        }
+
         public void Push(T item, SceneObject holder)
         {
             int bin = _items.Count / BinSize;
-            while (_bins.Count <= bin) _bins.Add(new SceneObject("Bin", holder));
+            while (_bins.Count <= bin) NewBin(holder);
             item.Transform.SetParent(_bins[bin].Transform, keepWorld: false);
             _items.Push(item);
         }

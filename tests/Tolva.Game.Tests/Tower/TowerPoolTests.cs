@@ -139,7 +139,7 @@ public class TowerPoolTests
         var section = new SceneObject("Section").Transform;
         List<Layer> Take(int count, Shape shape) => Enumerable.Range(0, count).Select(_ =>
         {
-            var ring = pool.TakeRing(section, shape.SegmentCount);
+            var ring = pool.TakeRing(section);
             ring.CreateLayer(shape);
             return ring;
         }).ToList();

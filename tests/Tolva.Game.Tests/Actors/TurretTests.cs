@@ -1,0 +1,53 @@
+using Tolva.Engine;
+using Tolva.Tests.Support;
+using Xunit;
+
+namespace Tolva.Tests.Actors;
+
+/// <summary>The turret as the player sees it on the real play field: its colours and its kick at every shot.</summary>
+public sealed class TurretTests
+{
+    // A theme whose accent is not white, the colour the turret's parts have before they are dressed.
+    private static GameplayHarness Field() => new(c => { c.MinLayers = 60; c.MaxLayers = 60; c.SuperCombo = 1000; }, new GameLaunchOptions { Seed = 7 });
+
+    [Fact]
+    public void The_hub_and_every_shot_wear_the_theme_accent()
+    {
+        using var h = Field();
+        var accent = ColorManager.Instance!.BallColor;
+        Assert.NotEqual(Color.White, accent);
+
+        Assert.Equal(accent, h.Gun.GunColor!.Material.Color);
+        Assert.All(h.Gun.argoProjectiles, b => Assert.Equal(accent, b!.renderer!.SharedMaterial!.Color));
+    }
+
+    [Fact]
+    public void At_a_shot_the_weapon_kicks_up_into_the_hub_and_springs_back_within_half_a_second()
+    {
+        using var h = Field();
+        h.PaintTower(FragmentType.Glass);
+        var mount = h.Gun.core!;
+        h.Host.StepSeconds(0.3f);
+        Assert.Equal(0f, mount.LocalPosition.Y);
+
+        int shots = 0;
+        h.Gun.OnShooted += () => shots++;
+        h.Hold();
+        h.Host.StepUntil(() => shots == 1, 30, "the first shot");
+        h.Lift();
+        var heights = new List<float> { mount.LocalPosition.Y };
+        for (int frame = 0; frame < 36; frame++)
+        {
+            h.Host.StepFrame();
+            heights.Add(mount.LocalPosition.Y);
+        }
+
+        Assert.Equal(1, shots);
+        // Up by a good part of its travel of 0.22 at the shot's strength of a half, then easing back down.
+        Assert.InRange(heights.Max(), 0.08f, 0.11f);
+        for (int i = heights.IndexOf(heights.Max()) + 1; i < heights.Count; i++)
+            Assert.True(heights[i] < heights[i - 1] || heights[i] == 0, $"frame {i}: {heights[i - 1]} then {heights[i]}");
+        Assert.True(heights[18] > 0, "the weapon snaps back instead of easing");
+        Assert.Equal(0f, heights[^1]);
+    }
+}
