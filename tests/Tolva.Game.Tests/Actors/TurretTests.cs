@@ -50,4 +50,24 @@ public sealed class TurretTests
         Assert.True(heights[18] > 0, "the weapon snaps back instead of easing");
         Assert.Equal(0f, heights[^1]);
     }
+    [Fact]
+    public void Shots_fired_in_a_super_combo_burn_and_the_shots_after_it_streak_again()
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 120; c.MaxLayers = 120; c.SuperCombo = 5; c.SuperComboDuration = 1f; });
+        h.PaintTower(FragmentType.Glass);
+        var fired = new List<(Bullet bullet, bool burning, bool flame, bool trail)>();
+        h.Gun.OnShooted += () =>
+        {
+            var b = h.Gun.argoProjectiles[(h.Gun.iNext + Gun.PoolSize - 1) % Gun.PoolSize]!;
+            fired.Add((b, h.Gun.InSuperCombo, b.fire!.ActiveSelf, b.Trail!.SceneObject.ActiveSelf));
+        };
+        h.Hold();
+        h.Host.StepUntil(() => h.Gun.InSuperCombo, 60, "the super combo");
+        h.Host.StepUntil(() => !h.Gun.InSuperCombo, 120, "the end of the super combo");
+        h.Host.StepSeconds(0.3f);
+
+        Assert.Contains(fired, f => f.burning);
+        Assert.Contains(fired, f => !f.burning);
+        Assert.All(fired, f => Assert.Equal((f.burning, !f.burning), (f.flame, f.trail)));
+    }
 }
