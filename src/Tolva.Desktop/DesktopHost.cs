@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+    private readonly MemoryLog? _memoryLog;
 
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameLine = "First frame presented";
@@ -55,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
         _renderer = new FrameRenderer(Context.Log, fonts, titlePicture);
+        _memoryLog = MemoryLog.From(Context);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
         _quitSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal)];
@@ -205,6 +207,7 @@ public sealed class DesktopHost : IDisposable
             Context.Frame(step, real);
         }
         _audio?.Update();
+        _memoryLog?.Tick();
         _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
