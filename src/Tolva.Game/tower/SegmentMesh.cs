@@ -97,7 +97,7 @@ public static class SegmentMesh
                     Triangle(_triangles, i0, i2, i1);
                     Triangle(_triangles, i1, i2, i3);
                 }
-                if (IsFlat(a, b) && TryLayFlat(first, profile[a], profile[b], around - edge)) continue;
+                if (IsFlat(a, b) && TryLayFlat(first, outer: profile[a].Radius > profile[b].Radius ? 0 : 1)) continue;
                 for (int i = _triangles.Count - 6 * _steps; i < _triangles.Count; i++) _untextured.Add(_triangles[i]);
             }
         }
@@ -106,67 +106,67 @@ public static class SegmentMesh
         private bool IsFlat(int a, int b) => profile[a].Height == profile[b].Height && !profile[a].Smooth && !profile[b].Smooth;
 
         /// <summary>
-        /// Lays a flat face out again for untextured drawing: the same outline, its middle in a few
-        /// wide triangles between two coarse chains of points added a little inside its arcs, and
-        /// a band of short triangles along each arc. Software GL shades every 4x4 block an edge
-        /// crosses once for each triangle there, and the strip's edges each run right across the
-        /// face. Vertex <c>first + 2k</c> is point <paramref name="a"/> at arc step k, the other of
-        /// the pair point <paramref name="b"/>; <paramref name="around"/> is the texture's distance
-        /// round the cross-section at <paramref name="a"/>.
+        /// Lays a flat face out again for untextured drawing: the same outline in a few large
+        /// triangles, with thin ones along its arcs. Software GL spends per triangle on every tile
+        /// and block it crosses, and the strip's long slivers each cross the whole face. The large
+        /// triangles span two points added on the face's straight sides, just far enough from
+        /// the axis that the chord between them clears the inner arc. Vertex <c>first + 2k + outer</c>
+        /// is the outer arc's k-th point, the other of the pair the inner arc's.
         /// </summary>
-        private bool TryLayFlat(int first, ProfilePoint a, ProfilePoint b, float around)
+        private bool TryLayFlat(int first, int outer)
         {
-            var (outer, inner) = a.Radius > b.Radius ? (a, b) : (b, a);
-            int fineOuter = a.Radius > b.Radius ? 0 : 1;
-            int pieces = Math.Max(1, (int)MathF.Round(_steps / (float)StepsPerPiece));
-            float pieceHalf = arc / pieces / 2;
-            // The inner chain's chords must clear the inner arc, which bulges towards them.
-            float innerReach = (inner.Radius + BandWidth) / MathF.Cos(pieceHalf);
-            float outerReach = outer.Radius - BandWidth;
-            if (outerReach - innerReach < 2 * BandWidth) return false;
+            int n = _steps, m = n / 2;
+            int Outer(int k) => first + 2 * k + outer;
+            int Inner(int k) => first + 2 * k + 1 - outer;
+            float inner = Flat(_positions[Inner(0)]).Length();
+            float halfSpan = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(Flat(_positions[Inner(0)])), Vector2.Normalize(Flat(_positions[Inner(n)]))), -1f, 1f)) / 2;
+            // The margin also covers the few hundredths of a degree the groove turns the sides by.
+            float reach = inner * ChordMargin / MathF.Cos(halfSpan);
+            if (!Reaches(Outer(0), reach) || !Reaches(Outer(n), reach)) return false;
+            int start = OnSide(Inner(0), Outer(0), reach), end = OnSide(Inner(n), Outer(n), reach);
 
-            var normal = _normals[first];
-            int outerChain = Chain(outerReach, pieces, a, normal, around);
-            int innerChain = Chain(innerReach, pieces, a, normal, around);
-            Zip(k => first + 2 * k + fineOuter, _steps, i => outerChain + i, pieces);
-            Zip(k => first + 2 * k + 1 - fineOuter, _steps, i => innerChain + i, pieces);
-            for (int i = 0; i < pieces; i++)
+            // Along the outer arc: ears, halving the arc's points until its ends are left.
+            var chain = new List<int>(n + 1);
+            for (int k = 0; k <= n; k++) chain.Add(k);
+            while (chain.Count > 2)
             {
-                Triangle(_untextured, outerChain + i, outerChain + i + 1, innerChain + i);
-                Triangle(_untextured, innerChain + i, outerChain + i + 1, innerChain + i + 1);
+                int kept = 1, j = 0;
+                for (; j + 2 < chain.Count; j += 2)
+                {
+                    Triangle(_untextured, Outer(chain[j]), Outer(chain[j + 1]), Outer(chain[j + 2]));
+                    chain[kept++] = chain[j + 2];
+                }
+                for (j++; j < chain.Count; j++) chain[kept++] = chain[j];
+                chain.RemoveRange(kept, chain.Count - kept);
             }
+            // Along the inner arc: a fan from each side's added point.
+            for (int k = 0; k < m; k++) Triangle(_untextured, start, Inner(k), Inner(k + 1));
+            for (int k = m; k < n; k++) Triangle(_untextured, end, Inner(k), Inner(k + 1));
+            Triangle(_untextured, start, end, Inner(m));
+            // The middle of the face in two.
+            Triangle(_untextured, Outer(0), Outer(n), end);
+            Triangle(_untextured, Outer(0), end, start);
             return true;
         }
 
-        // About three arc steps to a piece of the coarse chains, and the bands' width in mesh units
-        // (a few pixels at the top ring, so an arc's blocks and a chain's are mostly apart).
-        private const int StepsPerPiece = 3;
-        private const float BandWidth = 0.06f;
+        private const float ChordMargin = 1.02f;
 
-        /// <summary>Adds <paramref name="pieces"/> + 1 points at <paramref name="radius"/> along the arc, ends on the straight sides; returns the first.</summary>
-        private int Chain(float radius, int pieces, ProfilePoint a, Vector3 normal, float around)
-        {
-            int first = _positions.Count;
-            var point = new ProfilePoint(radius, a.Height);
-            for (int i = 0; i <= pieces; i++)
-            {
-                float t = (float)i / pieces;
-                Add(Point(point, t), normal, new Vector2(ArcLength(point, t), around + MathF.Abs(radius - a.Radius)));
-            }
-            return first;
-        }
+        private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
-        /// <summary>Fills the band between a fine chain of <paramref name="fine"/> steps and a coarse one of <paramref name="coarse"/> along the arc, advancing whichever's next point comes first.</summary>
-        private void Zip(Func<int, int> fineAt, int fine, Func<int, int> coarseAt, int coarse)
+        private bool Reaches(int vertex, float radius) => Flat(_positions[vertex]).Length() > radius * ChordMargin;
+
+        /// <summary>Adds the point of the straight side from vertex <paramref name="from"/> to <paramref name="to"/> at <paramref name="radius"/> from the axis.</summary>
+        private int OnSide(int from, int to, float radius)
         {
-            int f = 0, c = 0;
-            while (f < fine || c < coarse)
+            var (p, q) = (_positions[from], _positions[to]);
+            float low = 0, high = 1;
+            for (int i = 0; i < 32; i++)
             {
-                bool advanceFine = c == coarse || (f < fine && (f + 1) * coarse <= (c + 1) * fine);
-                if (advanceFine) Triangle(_untextured, fineAt(f), fineAt(f + 1), coarseAt(c));
-                else Triangle(_untextured, fineAt(f), coarseAt(c), coarseAt(c + 1));
-                if (advanceFine) f++; else c++;
+                float mid = (low + high) / 2;
+                if (Flat(Vector3.Lerp(p, q, mid)).Length() < radius) low = mid; else high = mid;
             }
+            Add(Vector3.Lerp(p, q, high), _normals[from], Vector2.Lerp(_uvs[from], _uvs[to], high));
+            return _positions.Count - 1;
         }
 
         public void Cap(bool start)

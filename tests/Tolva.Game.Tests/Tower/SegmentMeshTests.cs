@@ -29,8 +29,8 @@ public class SegmentMeshTests
 
     /// <summary>
     /// The layout for untextured drawing (glass) is the same solid: closed, wound outward, the same
-    /// area on every flat face, and each flat face crossed from its inner arc to its outer arc by
-    /// at most half as many triangles as the strip's two per arc step.
+    /// area on every flat face, and each flat face crossed from its inner arc to its outer arc
+    /// by two triangles instead of the strip's two per arc step.
     /// </summary>
     [Theory]
     [MemberData(nameof(Templates))]
@@ -52,7 +52,8 @@ public class SegmentMeshTests
             var strip = OnPlane(mesh, mesh.Triangles, -a.Height, width);
             var large = OnPlane(mesh, mesh.UntexturedTriangles, -a.Height, width);
             Assert.Equal(strip.Area, large.Area, 4);
-            Assert.True(large.Crossing > 0 && 2 * large.Crossing <= strip.Crossing, $"{path}: {large.Crossing} triangles cross a flat face against the strip's {strip.Crossing}");
+            Assert.True(strip.Crossing > 2, $"{path}: the strip crosses a flat face {strip.Crossing} times");
+            Assert.Equal(2, large.Crossing);
         }
         if (flatFaces == 0) Assert.Equal(mesh.Triangles, mesh.UntexturedTriangles);
     }
