@@ -10,7 +10,7 @@ public sealed class FrameSamples(int capacity)
     public const double BudgetMs = 16.7;
     private const int SlowestKept = 6;
     private readonly List<double> _times = new(capacity);
-    private readonly List<(double Ms, FramePhases Phases)> _slowest = new(SlowestKept + 1);
+    private readonly List<(double Ms, FramePhases Phases, string? Label)> _slowest = new(SlowestKept + 1);
     private long _bytes, _draws;
     private long _updateBytes, _sceneBytes, _interfaceBytes, _presentBytes;
     private int _allocatingFrames;
@@ -21,7 +21,8 @@ public sealed class FrameSamples(int capacity)
     public double Worst { get; private set; }
     public int OverBudget { get; private set; }
 
-    public void Add(double ms, long bytes, int draws, FramePhases phases)
+    /// <param name="label">What the frame was, printed beside it among the slowest (the opening's frame number and the scene files it built).</param>
+    public void Add(double ms, long bytes, int draws, FramePhases phases, string? label = null)
     {
         _times.Add(ms);
         _bytes += bytes;
@@ -33,16 +34,16 @@ public sealed class FrameSamples(int capacity)
         _presentBytes += bytes - phases.UpdateBytes - phases.SceneBytes - phases.InterfaceBytes;
         if (ms > BudgetMs) OverBudget++;
         Worst = Math.Max(Worst, ms);
-        KeepIfSlowest(ms, phases);
+        KeepIfSlowest(ms, phases, label);
     }
 
-    private void KeepIfSlowest(double ms, FramePhases phases)
+    private void KeepIfSlowest(double ms, FramePhases phases, string? label)
     {
         if (_slowest.Count == SlowestKept && ms <= _slowest[^1].Ms) return;
         // A loop, not a predicate: a lambda capturing the time would be garbage every frame.
         int at = 0;
         while (at < _slowest.Count && _slowest[at].Ms >= ms) at++;
-        _slowest.Insert(at, (ms, phases));
+        _slowest.Insert(at, (ms, phases, label));
         if (_slowest.Count > SlowestKept) _slowest.RemoveAt(SlowestKept);
     }
 
@@ -66,7 +67,7 @@ public sealed class FrameSamples(int capacity)
         $"update {_updateBytes:N0} B, scene {_sceneBytes:N0} B, interface {_interfaceBytes:N0} B, present {_presentBytes:N0} B");
 
     /// <summary>The slowest frames, each split into where its time went.</summary>
-    public string Slowest() => _slowest.Count == 0 ? "none" : string.Join("\n", _slowest.Select(s => string.Create(CultureInfo.InvariantCulture, $"    {s.Ms,6:F1} ms: {s.Phases}")));
+    public string Slowest() => _slowest.Count == 0 ? "none" : string.Join("\n", _slowest.Select(s => string.Create(CultureInfo.InvariantCulture, $"    {s.Ms,6:F1} ms: {(s.Label is null ? "" : s.Label + ": ")}{s.Phases}")));
 }
 
 /// <summary>

@@ -22,7 +22,11 @@ public static class Tour
         if (host is null) return 1;
         var context = host.Context;
         GameStartup.Register(context, new GameLaunchOptions { Seed = 1, Level = level, Autoplay = true });
+        // The opening's slow frames are named by their number and the scene files they built.
+        var built = new List<string>();
+        context.World.SceneLoaded += scene => built.Add(scene.Name);
         GameStartup.Launch(context);
+        built.Clear();
 
         var all = new FrameSamples(60 * (int)seconds * 4);
         var firstSecond = new FrameSamples(4096);
@@ -53,7 +57,9 @@ public static class Tour
             int draws = host.Renderer.Scene.MeshDraws;
             var phases = FramePhases.Of(start, before, pause, collections, host.Renderer);
             all.Add(ms, bytes, draws, phases);
-            if (levels == 0 || !inView && levels == 1) opening.Add(ms, bytes, draws, phases);
+            if (levels == 0 || !inView && levels == 1)
+                opening.Add(ms, bytes, draws, phases, $"frame {all.Count}" + (built.Count > 0 ? " built " + string.Join(", ", built) : ""));
+            built.Clear();
 
             var top = SceneManager.Instance?.TopScreen;
             var current = Gameplay.Instance?.Level;

@@ -34,12 +34,13 @@ public sealed class DesktopHost : IDisposable
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+    private readonly MemoryLog? _memoryLog;
 
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameLine = "First frame presented";
     private int _targetFps = -1;
 
-    private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts)
+    private DesktopHost(DesktopOptions options, string dataFolder, DataFolderLock folderLock, Task<PreparedFonts> fonts, (string, Task<PicturesAhead.Decoded?>) titlePicture)
     {
         Context = new EngineContext(new EngineOptions
         {
@@ -54,7 +55,8 @@ public sealed class DesktopHost : IDisposable
         _capturePath = options.ScreenshotPath;
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
-        _renderer = new FrameRenderer(Context.Log, fonts);
+        _renderer = new FrameRenderer(Context.Log, fonts, titlePicture);
+        _memoryLog = MemoryLog.From(Context);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
         _quitSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal)];
@@ -101,6 +103,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Plays the scripted listening level in real time; the run ends with it.</summary>
     public void StartSoundCheck(SoundCheck check) => _soundCheck = check;
 
+    /// <summary>The title card's picture file, where the game's resources put it.</summary>
+    public static string TitlePicturePath => Path.Combine(AppContext.BaseDirectory, "Resources", SplashArt.ResourcePath + ".png");
+
     /// <summary>Opens the window, or explains on one line why it cannot and answers null.</summary>
     public static DesktopHost? Open(DesktopOptions options, TextWriter errors)
     {
@@ -119,8 +124,9 @@ public sealed class DesktopHost : IDisposable
         var size = options.Window ?? (placement is null ? WindowSize.Default : new WindowSize(placement.Width, placement.Height));
         // raylib's start-up chatter stays out of the console; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Rasterising the fonts needs no window: it runs while the window opens.
+        // Rasterising the fonts and decoding the title card's picture need no window: they run while the window opens.
         var fonts = FontLibrary.Prepare();
+        var titlePicture = (TitlePicturePath, PicturesAhead.DecodeSoon(TitlePicturePath));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(size.Width, size.Height, "Tolva");
         if (!Raylib.IsWindowReady())
@@ -133,8 +139,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
-        WindowIcon.Apply();
-        var host = new DesktopHost(options, dataFolder, folderLock, fonts);
+        var host = new DesktopHost(options, dataFolder, folderLock, fonts, titlePicture);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
     }
@@ -202,6 +207,7 @@ public sealed class DesktopHost : IDisposable
             Context.Frame(step, real);
         }
         _audio?.Update();
+        _memoryLog?.Tick();
         _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
@@ -216,6 +222,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         // The start-up benchmark times a published build to this line.
         if (_frames == 1) Context.Log.Info(FirstFrameLine);
+        // The taskbar's icon waits for the first picture: setting it is a round trip to the display server.
+        if (_frames == 1) WindowIcon.Apply();
         return code;
     }
 

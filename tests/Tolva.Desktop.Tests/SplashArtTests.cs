@@ -24,4 +24,15 @@ public sealed class SplashArtTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void The_picture_decoded_while_the_window_opens_is_the_file_the_title_card_draws()
+    {
+        using var host = new Tolva.Engine.HeadlessHost();
+        GameStartup.Register(host.Context);
+        var card = SplashArt.Sprite(host.Context.Resources);
+        // Another path would leave the early decoding unused and the card decoded in its first frame.
+        Assert.Equal(DesktopHost.TitlePicturePath, card.Texture.FilePath);
+        Assert.True(File.Exists(DesktopHost.TitlePicturePath));
+    }
 }

@@ -12,9 +12,10 @@ public sealed class FrameRenderer : IDisposable
     private bool _fontsUploaded;
 
     /// <param name="fonts">The fonts as <see cref="FontLibrary.Prepare"/> rasterises them, started before the window opened.</param>
-    public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts)
+    /// <param name="firstPicture">The picture file of the first frame, decoding since before the window opened, and its path.</param>
+    public FrameRenderer(EngineLog log, Task<PreparedFonts> fonts, (string Path, Task<PicturesAhead.Decoded?> Decoding)? firstPicture = null)
     {
-        _textures = new TextureCache(log);
+        _textures = new TextureCache(log, firstPicture);
         _fonts = new FontLibrary(log, fonts);
         Scene = new SceneRenderer(log, _textures);
         _ui = new UiRenderer(_textures, _fonts);

@@ -92,6 +92,9 @@ public sealed unsafe class PicturesAhead : IDisposable
         _room.Dispose();
     }
 
+    /// <summary>Starts decoding one picture file on a worker now, for a picture wanted before the window can show anything (the title card's).</summary>
+    public static Task<Decoded?> DecodeSoon(string path) => Task.Run(() => Decode(path));
+
     /// <summary>A decoded picture's mipmaps in raylib's memory; <see cref="Free"/> once uploaded or dropped.</summary>
     public readonly record struct Decoded(string Path, nint Chain, int Width, int Height)
     {

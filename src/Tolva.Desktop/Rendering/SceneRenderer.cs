@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly VertexColorShader _flat;
     private uint _whiteTexture;
     private int _warmUpStep;
+    private bool _drewBefore;
 
     /// <summary>
     /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes), the most
@@ -88,7 +89,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int made = _batcher.Meshes.MadeCount;
-        WarmUp();
+        // From the second frame on: the first is the title card's, wanted on the screen at once.
+        if (_drewBefore) WarmUp();
+        _drewBefore = true;
         DrawScene(world, time, background);
         Timings = new DrawTimings(System.Diagnostics.Stopwatch.GetTimestamp() - start, _batcher.MergeTicks, _meshCache.UploadTicks,
             _meshCache.Uploads, _meshCache.UpdatesInPlace, _batcher.Meshes.MadeCount - made, GC.GetAllocatedBytesForCurrentThread() - bytes);

@@ -15,6 +15,8 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly PicturesAhead _pictures = new();
     private readonly Dictionary<string, Texture2D> _uploadedAhead = new(StringComparer.Ordinal);
     private readonly HashSet<string> _filesLoaded = new(StringComparer.Ordinal);
+    // The first picture file shown: the others of its folder are decoded ahead, a while after it.
+    private string? _firstFile;
 
     /// <summary>
     /// How long after the first picture file is shown the others beside it start being decoded: past
@@ -22,7 +24,15 @@ public sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public static readonly TimeSpan PicturesAfter = TimeSpan.FromSeconds(1);
 
-    public TextureCache(EngineLog log) => _log = log;
+    // A picture file being decoded since before the window opened, taken by the first texture of its path.
+    private (string Path, Task<PicturesAhead.Decoded?> Decoding)? _early;
+
+    /// <param name="early">A picture file already being decoded (<see cref="PicturesAhead.DecodeSoon"/>) and its path.</param>
+    public TextureCache(EngineLog log, (string Path, Task<PicturesAhead.Decoded?> Decoding)? early = null)
+    {
+        _log = log;
+        _early = early;
+    }
 
     public bool TryGet(Texture texture, out Texture2D uploaded)
     {
@@ -56,8 +66,7 @@ public sealed unsafe class TextureCache : IDisposable
         else if (texture.FilePath is { } file && File.Exists(file))
         {
             _filesLoaded.Add(file);
-            if (!_pictures.Started && Path.GetDirectoryName(file) is { } folder)
-                _uploadedAhead.EnsureCapacity(_pictures.Start(folder, file, PicturesAfter));
+            _firstFile ??= file;
             result = LoadFile(file);
         }
         else
@@ -83,9 +92,9 @@ public sealed unsafe class TextureCache : IDisposable
         return UploadSmooth(chain, width, height, PixelFormat.UncompressedR8G8B8A8);
     }
 
-    private static Texture2D LoadFile(string path)
+    private Texture2D LoadFile(string path)
     {
-        if (PicturesAhead.Decode(path) is not { } decoded) return default;
+        if ((TakeEarly(path) ?? PicturesAhead.Decode(path)) is not { } decoded) return default;
         try
         {
             return UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
@@ -96,12 +105,35 @@ public sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    private PicturesAhead.Decoded? TakeEarly(string path)
+    {
+        if (_early is not { } early || early.Path != path) return null;
+        _early = null;
+        return Finished(early.Decoding);
+    }
+
+    // A decoding that failed on its worker leaves the picture to be read from its file.
+    private static PicturesAhead.Decoded? Finished(Task<PicturesAhead.Decoded?> decoding)
+    {
+        try
+        {
+            return decoding.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Uploads one of the picture files decoded ahead (the others beside the first one shown), if one
     /// is ready, so that a screen showing many later does not decode them in its first frame. Call once a frame.
     /// </summary>
     public void UploadAhead()
     {
+        // Listed in the frame after the first picture file was shown, which may be the first frame of all.
+        if (!_pictures.Started && _firstFile is { } first && Path.GetDirectoryName(first) is { } folder)
+            _uploadedAhead.EnsureCapacity(_pictures.Start(folder, first, PicturesAfter));
         if (!_pictures.TryTake(out var decoded)) return;
         try
         {
@@ -157,6 +189,9 @@ public sealed unsafe class TextureCache : IDisposable
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _entries.Clear();
         _pictures.Dispose();
+        // Decoded early and never drawn.
+        if (_early is { } early && Finished(early.Decoding) is { } unused) unused.Free();
+        _early = null;
         foreach (var texture in _uploadedAhead.Values) Raylib.UnloadTexture(texture);
         _uploadedAhead.Clear();
     }

@@ -58,6 +58,8 @@ public static class GameManagerScene
     public static void Register(EngineContext context)
     {
         context.World.Catalogue.Register(Name, Build);
+        // The title card a launch opens with, before this scene.
+        SplashCard.Register(context);
         // The shields' spinner, and every screen's icons.
         InterfaceIcons.Register(context);
         context.World.SetRunOrder(Managers.Select(m => m.Type));
@@ -77,7 +79,7 @@ public static class GameManagerScene
     private static void AuthorScenes(SceneObject obj)
     {
         var manager = obj.AddComponent<SceneManager>();
-        manager.loadingScreen = SplashCard.Build(obj);
+        manager.loadingScreen = SplashCard.Adopt(obj) ?? SplashCard.Build(obj);
         manager.popupShield = BuildPopupShield(obj);
         manager.loadingShield = BuildLoadingShield(obj);
     }
@@ -105,7 +107,7 @@ public static class GameManagerScene
         return shield;
     }
 
-    internal static SceneObject FullScreenCanvas(string name, SceneObject parent, int sortOrder)
+    internal static SceneObject FullScreenCanvas(string name, SceneObject? parent, int sortOrder)
     {
         var obj = new SceneObject(name, parent);
         obj.AddComponent<Canvas>().SortOrder = sortOrder;

@@ -65,11 +65,16 @@ public static class GameStartup
         if (context.Static<LaunchHolder>().Options.Screens) ScreenContent.Register(context);
     }
 
-    /// <summary>How the game starts: the managers' scene, whose start-up fetches the remote configuration and then opens the play field.</summary>
+    /// <summary>
+    /// How the game starts: the title card at once, then, in the frame after it is first on the
+    /// screen, the managers' scene, whose start-up fetches the remote configuration and then opens
+    /// the play field. The managers take several times as long as the card to make, so the
+    /// player sees the card that much sooner.
+    /// </summary>
     public static void Launch(EngineContext context)
     {
         context.Static<LaunchHolder>().Launched = true;
-        context.World.LoadScene(ManagerScene);
+        context.World.LoadScene(SplashCard.SceneName);
     }
 
     /// <summary>The game started as a player starts it, through <see cref="Launch"/>: the title card shows before the play field opens.</summary>

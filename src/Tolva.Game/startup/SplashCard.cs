@@ -9,11 +9,43 @@ namespace Tolva;
 /// </summary>
 public static class SplashCard
 {
-    public static Image Build(SceneObject parent)
+    /// <summary>The scene file a launch opens with: the card alone, which then loads the managers' scene.</summary>
+    public const string SceneName = "TitleCard";
+
+    public static void Register(EngineContext context) => context.World.Catalogue.Register(SceneName, scene =>
     {
-        var splash = GameManagerScene.FullScreenCanvas("Splash", parent, GameManagerScene.SplashSortOrder);
+        Build(null);
+        new SceneObject("Opening").AddComponent<ManagersAfterFirstFrame>();
+    });
+
+    /// <summary>
+    /// Moves the card of the title card's scene file under <paramref name="parent"/> and unloads the
+    /// emptied file; null when the game did not open with one (tools and tests that start at once).
+    /// </summary>
+    public static Image? Adopt(SceneObject parent)
+    {
+        var world = EngineContext.Current.World;
+        if (world.FindScene(SceneName) is not { } file) return null;
+        Image? card = null;
+        var roots = file.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (roots[i].Name != CanvasName) continue;
+            card = roots[i].GetComponentsInChildren<Image>(includeInactive: true).Find(image => image.SceneObject.Name == BackdropName);
+            roots[i].Transform.SetParent(parent.Transform, false);
+        }
+        world.UnloadSceneAsync(file);
+        return card;
+    }
+
+    private const string CanvasName = "Splash";
+    private const string BackdropName = "SplashImage";
+
+    public static Image Build(SceneObject? parent)
+    {
+        var splash = GameManagerScene.FullScreenCanvas(CanvasName, parent, GameManagerScene.SplashSortOrder);
         var theme = ThemeCatalogue.Load(EngineContext.Current.Resources)[0];
-        var backdrop = ScreenKit.Fill(splash, Color.White, sprite: Gradient(theme.BackgroundColor.color2, theme.BackgroundColor.color1), name: "SplashImage");
+        var backdrop = ScreenKit.Fill(splash, Color.White, sprite: Gradient(theme.BackgroundColor.color2, theme.BackgroundColor.color1), name: BackdropName);
 
         var card = new SceneObject("Card", backdrop.SceneObject);
         card.AddComponent<RectTransform>().Stretch();
@@ -41,6 +73,15 @@ public static class SplashCard
         }
         return new Sprite("SplashGradient", Texture.FromPixels("SplashGradient", 1, height, pixels));
     }
+}
+
+/// <summary>
+/// On the title card's first frame, asks for the managers' scene to be built in the next one, so
+/// the card is presented before the managers are made.
+/// </summary>
+public sealed class ManagersAfterFirstFrame : Component
+{
+    protected override void OnStart() => Context.World.LoadSceneAsync(GameStartup.ManagerScene);
 }
 
 /// <summary>Keeps a group's opacity at a source image's alpha, so a card fades as one with its backdrop.</summary>

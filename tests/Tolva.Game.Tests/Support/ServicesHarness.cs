@@ -43,8 +43,12 @@ public sealed class ServicesHarness : IDisposable
         Host.World.LoadScene(GameStartup.ManagerScene);
     }
 
-    /// <summary>Loads the first scene: the start-up begins.</summary>
-    public void Start() => GameStartup.Launch(Host.Context);
+    /// <summary>Launches the game and runs its first frames: the title card, then the managers' scene, whose start-up begins.</summary>
+    public void Start()
+    {
+        GameStartup.Launch(Host.Context);
+        Host.StepUntil(() => SceneManager.Initialized, 10, "the managers' scene after the title card");
+    }
 
     /// <summary>Starts and waits until the main screens are open and a level is being played.</summary>
     public void StartAndWaitForPlay()

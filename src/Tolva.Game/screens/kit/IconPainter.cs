@@ -14,15 +14,18 @@ public static class IconPainter
     {
         var pixels = new byte[size * size * 4];
         float unitsPerPixel = 2f / size;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        // Rows side by side on every core: a screen's first build paints its icons in its own frame.
+        Parallel.For(0, size, y =>
         {
-            var p = new Vector2((x + 0.5f) * unitsPerPixel - 1, (y + 0.5f) * unitsPerPixel - 1);
-            float alpha = Math.Clamp(0.5f - distance(p) / unitsPerPixel, 0f, 1f);
-            int i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(alpha * 255 + 0.5f);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * unitsPerPixel - 1, (y + 0.5f) * unitsPerPixel - 1);
+                float alpha = Math.Clamp(0.5f - distance(p) / unitsPerPixel, 0f, 1f);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255 + 0.5f);
+            }
+        });
         return new Sprite(name, Texture.FromPixels(name, size, size, pixels));
     }
 
