@@ -139,7 +139,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
-        WindowIcon.Apply();
         var host = new DesktopHost(options, dataFolder, folderLock, fonts, titlePicture);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
@@ -223,6 +222,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         // The start-up benchmark times a published build to this line.
         if (_frames == 1) Context.Log.Info(FirstFrameLine);
+        // The taskbar's icon waits for the first picture: setting it is a round trip to the display server.
+        if (_frames == 1) WindowIcon.Apply();
         return code;
     }
 
