@@ -121,7 +121,7 @@ public sealed class EaseTests
     [InlineData(0.1f, 1.25f)]       // its first swing a quarter past it
     [InlineData(0.25f, 0.9116f)]    // back under, by less each time
     [InlineData(0.5f, 1.0156f)]
-    public void Elastic_swings_about_the_end_three_times_a_second_and_halves_every_tenth(float t, float expected)
+    public void Elastic_swings_about_the_end_every_three_tenths_and_halves_every_tenth(float t, float expected)
     {
         Assert.Equal(expected, F(Ease.OutElastic, t), 3);
     }

@@ -240,7 +240,7 @@ public sealed class SceneGraphTests
         (string, string)[] ordered =
         [
             ("a1", "a1x"), ("a1", "a1y0"), ("a1x", "a1y0"), ("a1x", "a1y"), ("a1y0", "a2"),
-            ("a2", "b1x"), ("b1x", "survivor"), ("untitled", "a1"), ("untitled", "survivor"),
+            ("a2", "b1x"), ("a1x", "b1x"), ("a1y0", "b1x"), ("b1x", "survivor"), ("untitled", "a1"), ("untitled", "survivor"),
         ];
         foreach (var (first, second) in ordered)
         {

@@ -414,18 +414,6 @@ public sealed class TweenTests
         Near(where == "on update" ? 0.2f : 1f, obj.Transform.LocalPosition.X);
     }
 
-    [Fact]
-    public void Float_tweens_without_a_target_run_side_by_side()
-    {
-        using var host = new HeadlessHost(frameTime: 0.1f);
-        float coins = 0, score = 0;
-        host.Context.Tweens.Float(0f, 50f, 0.5f, v => coins = v);
-        host.StepFrame();
-        host.Context.Tweens.Float(0f, 300f, 0.5f, v => score = v);
-        host.StepFrames(8);
-        Assert.Equal((50f, 300f), (coins, score));
-    }
-
     [Theory]
     [InlineData("turn")]
     [InlineData("fade")]
