@@ -48,23 +48,34 @@ public static class Targets
 
     // Assembly from the patterns and the tower's set-up, as the play field does at a level's start,
     // from the pool (rings of the towers before, as every level after the first builds) and cold
-    // (a fresh process whose pool is empty, as a tower taller than any before builds).
+    // (a fresh process whose pool is empty, so that every ring and segment the build needs is made new).
     private static void LevelBuild(TargetReport report, Sizes sizes)
     {
-        report.Heading($"Level build (pattern assembly and Level.Init) from the pool, median of {sizes.Builds}, and cold, median of {sizes.ColdRuns} fresh processes");
+        report.Heading($"Level build (pattern assembly and Level.Init) from the pool, median of {sizes.Builds}, and cold, in {sizes.ColdRuns} fresh processes (held to the target in every one)");
+        var summary = new List<string>();
         foreach (int asked in sizes.BuildRings)
         {
             int rings = asked / Gameplay.SectionCount * Gameplay.SectionCount;
             var (ms, bytes) = PooledBuild(rings, sizes.Builds);
             if (rings <= 150) report.AtMost($"{rings} rings from the pool: time", ms, LevelBuildMs, "ms");
             else report.Info($"{rings} rings from the pool: time", ms, "ms");
-            report.AtMost($"{rings} rings from the pool: per ring", ms * 1000 / rings, BuildPerRingUs, "us");
+            double pooledPerRing = ms * 1000 / rings;
+            report.AtMost($"{rings} rings from the pool: per ring", pooledPerRing, BuildPerRingUs, "us");
             report.Info($"{rings} rings from the pool: allocated", bytes, "bytes");
-            var cold = new double[sizes.ColdRuns];
+            var cold = new ColdBuildResult[sizes.ColdRuns];
             for (int i = 0; i < cold.Length; i++) cold[i] = ColdBuildInChild(rings);
-            report.Info($"{rings} rings cold: time (least {cold.Min():0.###}, most {cold.Max():0.###})", TargetReport.Median(cold), "ms");
-            report.AtMost($"{rings} rings cold: per ring", TargetReport.Median(cold) * 1000 / rings, BuildPerRingUs, "us");
+            var perRing = cold.Select(c => c.Ms * 1000 / rings).ToArray();
+            report.Info($"{rings} rings cold: time (least {cold.Min(c => c.Ms):0.###}, most {cold.Max(c => c.Ms):0.###})", TargetReport.Median([.. cold.Select(c => c.Ms)]), "ms");
+            report.Info($"{rings} rings cold: per ring, least", perRing.Min(), "us");
+            report.Info($"{rings} rings cold: per ring, median", TargetReport.Median(perRing), "us");
+            report.AtMost($"{rings} rings cold: per ring, most", perRing.Max(), BuildPerRingUs, "us");
+            report.Heading($"    made new by each cold build: {cold[0].Made}");
+            summary.Add(string.Create(CultureInfo.InvariantCulture,
+                $"| {rings:#,0} | {pooledPerRing:0.00} | {perRing.Min():0.00} / {TargetReport.Median(perRing):0.00} / {perRing.Max():0.00} | {BuildPerRingUs:0} |"));
         }
+        report.Heading("| rings | from the pool, us per ring | cold, us per ring (least / median / most) | target |");
+        report.Heading("|---:|---:|---:|---:|");
+        foreach (var line in summary) report.Heading(line);
     }
 
     private static (double Ms, double Bytes) PooledBuild(int rings, int builds)
@@ -93,29 +104,33 @@ public static class Targets
     }
 
     /// <summary>
-    /// In a fresh process: the game started as usual, its pool then emptied by a tower that is kept,
-    /// and one tower of <paramref name="rings"/> timed, every ring and segment of it made new.
+    /// In a fresh process: the game started as usual, its pool then emptied by towers that are kept,
+    /// and one tower of <paramref name="rings"/> timed, every ring and segment it needs made new.
     /// </summary>
     public static int ColdBuild(TextWriter output, int rings)
     {
         using var host = StartedGame();
         var pool = TowerPool.Instance!;
-        var kept = Gameplay.Instance!.Level!;
-        while (pool.FreeRings > 0 || pool.FreeSegments > 0) kept = Build(pool.FreeRings + pool.FreeSegments / 12 + 1).Tower;
+        var kept = new List<Level> { Gameplay.Instance!.Level! };
+        while (pool.FreeRings > 0 || pool.FreeSegments > 0) kept.Add(Build(pool.FreeRings + pool.FreeSegments / 12 + 1).Tower);
         var paused = GC.GetTotalPauseDuration();
         int collections = GC.CollectionCount(0);
+        int ringsMade = pool.RingsMade, segmentsMade = pool.SegmentsMade;
         var (ms, bytes, _) = Build(rings);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ColdBuildLine} {ms}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ColdBuildCostLine} {bytes} bytes, {GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms"));
+            $"{ColdBuildMadeLine} {pool.RingsMade - ringsMade} rings and {pool.SegmentsMade - segmentsMade} segments (those of the shown rings and the stage ring), {bytes:#,0} bytes, "
+            + $"{GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms"));
         GC.KeepAlive(kept);
         return 0;
     }
 
     private const string ColdBuildLine = "cold-build-ms";
-    private const string ColdBuildCostLine = "cold-build-cost";
+    private const string ColdBuildMadeLine = "cold-build-made";
 
-    private static double ColdBuildInChild(int rings)
+    private readonly record struct ColdBuildResult(double Ms, string Made);
+
+    private static ColdBuildResult ColdBuildInChild(int rings)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -127,10 +142,17 @@ public static class Targets
         using var child = Process.Start(info)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
+        double? ms = null;
+        string made = "";
         foreach (var line in output.Split('\n'))
+        {
             if (line.StartsWith(ColdBuildLine, StringComparison.Ordinal))
-                return double.Parse(line[ColdBuildLine.Length..], CultureInfo.InvariantCulture);
-        throw new InvalidOperationException($"The cold build of {rings} rings printed no time (exit code {child.ExitCode}):\n{output}");
+                ms = double.Parse(line[ColdBuildLine.Length..], CultureInfo.InvariantCulture);
+            else if (line.StartsWith(ColdBuildMadeLine, StringComparison.Ordinal))
+                made = line[ColdBuildMadeLine.Length..].Trim();
+        }
+        return ms is { } time ? new ColdBuildResult(time, made)
+            : throw new InvalidOperationException($"The cold build of {rings} rings printed no time (exit code {child.ExitCode}):\n{output}");
     }
 
     // The budget is split evenly over the sections, so a tower has its asked-for rings rounded down to a multiple of three.

@@ -9,7 +9,8 @@ using Tolva.FrameProfile;
 // The stress scene (default): the game's play field at a level with bullets in flight.
 //   --level L[,L...] (default 5), --bullets N[,N...] (default 25), --window WxH[,WxH...] (default 540x960),
 //   --skin ID, --super (the bullets burn with the super combo's flame), --frames N (measured frames,
-//   default 900), --warmup N (default 180), --no-blend (the blended part left out: glass, trails, particles, sprites).
+//   default 900), --warmup N (default 180), --no-blend (the blended part left out: glass, trails, particles, sprites),
+//   --no-reference (the plain raylib reference not run: quicker before/after comparisons of the game's own frame).
 //   Lists run every combination, one window each, and end with a table.
 // --tour SECONDS [--level N] [--window WxH]: the whole game with its screens, autoplay across levels.
 // --startup [--runs N]: start-up beside the minimal raylib program in bench/Tolva.RaylibReference.
@@ -18,13 +19,13 @@ using Tolva.FrameProfile;
 
 if (args is [Startup.ChildFlag, var childDir]) return Startup.Child(childDir);
 
-const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--no-blend] [--frames N] [--warmup N]"
+const string Usage = "Usage: Tolva.FrameProfile [--level L,...] [--bullets N,...] [--window WxH,...] [--skin ID] [--super] [--no-blend] [--no-reference] [--frames N] [--warmup N]"
     + " | --tour SECONDS [--level N] [--window WxH] | --startup [--published GAME_EXE REFERENCE_EXE] [--runs N]; --runs N repeats the tour or the stress scene";
 int frames = 900, warmup = 180, runs = 5;
 List<int> levels = [5], bullets = [Tolva.Gun.PoolSize];
 List<WindowSize> windows = [WindowSize.Default];
 double? tour = null;
-bool startup = false, superCombo = false, runsGiven = false, noBlend = false;
+bool startup = false, superCombo = false, runsGiven = false, noBlend = false, noReference = false;
 string? publishedGame = null, publishedReference = null;
 string? skin = null;
 for (int i = 0; i < args.Length; i++)
@@ -44,6 +45,7 @@ for (int i = 0; i < args.Length; i++)
         "--published" => (publishedGame = Value()) is not null && (publishedReference = Value()) is not null,
         "--super" => superCombo = true,
         "--no-blend" => noBlend = true,
+        "--no-reference" => noReference = true,
         _ => false,
     };
     if (!ok)
@@ -93,12 +95,15 @@ foreach (var count in bullets)
         Figure.Info(Console.Out, $"{name}: median (ms)", profile.Percentile(0.5));
         Figure.Info(Console.Out, $"{name}: 99th (ms)", profile.Percentile(0.99));
         Figure.Info(Console.Out, $"{name}: CPU per frame (ms)", profile.CpuPerFrameMs);
-        var limit = PlainRaylib.Measure(host.Window, profile, frames, warmup);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  plain raylib, {limit.Triangles} triangles in {profile.Draws:F0} draws: median {limit.MedianMs:F2} ms, CPU {limit.CpuMs:F1} ms per frame; the game's frame against it: {profile.Percentile(0.5) / limit.MedianMs:F2}x the wall time, {profile.CpuPerFrameMs / limit.CpuMs:F2}x the CPU (load {Tour.LoadAverage()})"));
-        Figure.Info(Console.Out, $"{name}: wall time against plain raylib (x)", profile.Percentile(0.5) / limit.MedianMs);
-        Figure.Info(Console.Out, $"{name}: CPU against plain raylib (x)", profile.CpuPerFrameMs / limit.CpuMs);
         if (host.Window.Width * host.Window.Height >= 1080 * 1920) Figure.AtMost(Console.Out, $"{name}: median at full size (ms)", profile.Percentile(0.5), WindowProfile.FullResolutionMedianMs);
+        if (!noReference)
+        {
+            var limit = PlainRaylib.Measure(host.Window, profile, frames, warmup);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  plain raylib, {limit.Triangles} triangles in {profile.Draws:F0} draws: median {limit.MedianMs:F2} ms, CPU {limit.CpuMs:F1} ms per frame; the game's frame against it: {profile.Percentile(0.5) / limit.MedianMs:F2}x the wall time, {profile.CpuPerFrameMs / limit.CpuMs:F2}x the CPU (load {Tour.LoadAverage()})"));
+            Figure.Info(Console.Out, $"{name}: wall time against plain raylib (x)", profile.Percentile(0.5) / limit.MedianMs);
+            Figure.Info(Console.Out, $"{name}: CPU against plain raylib (x)", profile.CpuPerFrameMs / limit.CpuMs);
+        }
         table.Add(string.Create(CultureInfo.InvariantCulture,
             $"  {host.Window,-10} {level,5} {StressScene.Rings,5} {count,7}   {profile.Percentile(0.5),6:F2} {profile.Percentile(0.95),6:F2} {profile.Percentile(0.99),6:F2} {profile.Worst,6:F2} {profile.CpuPerFrameMs,6:F1}   {profile.Phases.Scene,5:F2} {profile.Phases.Present,7:F2}  {profile.Draws,5:F0} {profile.Bytes,8:F1}   {profile.Load}"));
     }

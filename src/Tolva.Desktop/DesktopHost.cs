@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     private SoundCheck? _soundCheck;
     private string _tourDir = "";
     private int _frames;
+    private readonly MemoryLog? _memoryLog;
 
     /// <summary>Logged once the first frame is on the screen.</summary>
     public const string FirstFrameLine = "First frame presented";
@@ -55,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         _captureFrames = options.Frames;
         _view = new GameView(options.Supersample ? 2 : 1);
         _renderer = new FrameRenderer(Context.Log, fonts, titlePicture);
+        _memoryLog = MemoryLog.From(Context);
         _audio = RaylibAudioOutput.TryOpen(Context.Log);
         if (_audio is not null) Context.Audio.Output = _audio;
         _quitSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal)];
@@ -137,7 +139,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.SmallestWidth, WindowPlacement.SmallestHeight);
         if (placement is not null && placement.IsReachableOn(Monitors())) Raylib.SetWindowPosition(placement.X, placement.Y);
-        WindowIcon.Apply();
         var host = new DesktopHost(options, dataFolder, folderLock, fonts, titlePicture);
         if (options.ScreenshotPath is not null) host.FixedFrameTime = 1f / 60f;
         return host;
@@ -206,6 +207,7 @@ public sealed class DesktopHost : IDisposable
             Context.Frame(step, real);
         }
         _audio?.Update();
+        _memoryLog?.Tick();
         _soundCheck?.Advance(frameStart);
         FollowTargetFrameRate();
 
@@ -220,6 +222,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         // The start-up benchmark times a published build to this line.
         if (_frames == 1) Context.Log.Info(FirstFrameLine);
+        // The taskbar's icon waits for the first picture: setting it is a round trip to the display server.
+        if (_frames == 1) WindowIcon.Apply();
         return code;
     }
 

@@ -37,6 +37,29 @@ public sealed class ExecutableTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    [SkippableFact]
+    public unsafe void The_title_card_shows_unchanged_from_its_first_frame_while_the_game_is_made_beneath_it()
+    {
+        Skip.IfNot(DesktopProcess.HasXvfbRun, "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb).");
+        // Frame 1 is the card alone; by frame 10 the managers, the shader warm-up draws, the play
+        // field and the home screen have been made under it, long before it fades.
+        var pictures = new List<byte[]>();
+        foreach (var frames in new[] { 1, 10 })
+        {
+            var png = Path.Combine(_folder, $"card-{frames}.png");
+            var result = DesktopProcess.Run(["--data-dir", Path.Combine(_folder, $"data-{frames}"), "--screenshot", png, "--frames", $"{frames}"], underXvfb: true);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                pictures.Add(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        Assert.True(pictures[0].AsSpan().SequenceEqual(pictures[1]), "the title card changed between its first and tenth frame");
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_on_one_line_and_exits_with_1()
     {

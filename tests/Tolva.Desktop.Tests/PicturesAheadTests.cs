@@ -13,18 +13,20 @@ public sealed unsafe class PicturesAheadTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Decodes_every_picture_but_the_ones_already_shown_into_its_mipmaps()
+    public void Decodes_the_pictures_asked_for_into_their_mipmaps_in_the_order_asked()
     {
-        var odd = WritePicture("a_odd.png", 5, 3);
         var square = WritePicture("b_square.png", 4, 4);
-        WritePicture("c_shown.png", 2, 2);
-        File.WriteAllBytes(Path.Combine(_folder, "d_broken.png"), [1, 2, 3, 4, 5, 6, 7, 8]);
-        File.WriteAllText(Path.Combine(_folder, "e_notes.txt"), "not a picture");
+        var odd = WritePicture("a_odd.png", 5, 3);
+        WritePicture("c_not_asked.png", 2, 2);
+        var broken = Path.Combine(_folder, "d_broken.png");
+        File.WriteAllBytes(broken, [1, 2, 3, 4, 5, 6, 7, 8]);
 
         var taken = new List<(string Name, byte[] Levels)>();
         using (var pictures = new PicturesAhead())
         {
-            Assert.Equal(3, pictures.Start(_folder, Path.Combine(_folder, "c_shown.png"), TimeSpan.FromMilliseconds(10)));
+            pictures.Ask(Path.Combine(_folder, "b_square.png"));
+            pictures.Ask(broken);
+            pictures.Ask(Path.Combine(_folder, "a_odd.png"));
             var waited = Stopwatch.StartNew();
             while (taken.Count < 2 && waited.Elapsed < TimeSpan.FromSeconds(20))
             {
@@ -36,17 +38,20 @@ public sealed unsafe class PicturesAheadTests : IDisposable
             Assert.False(pictures.TryTake(out _));
         }
 
-        Assert.Equal(["a_odd.png", "b_square.png"], taken.Select(t => t.Name));
-        Assert.Equal(MipChain.Build(odd, 5, 3, 4), taken[0].Levels);
-        Assert.Equal(MipChain.Build(square, 4, 4, 4), taken[1].Levels);
+        Assert.Equal(["b_square.png", "a_odd.png"], taken.Select(t => t.Name));
+        Assert.Equal(MipChain.Build(square, 4, 4, 4), taken[0].Levels);
+        Assert.Equal(MipChain.Build(odd, 5, 3, 4), taken[1].Levels);
     }
 
     [Fact]
     public void Holds_one_decoded_picture_at_a_time_until_it_is_taken()
     {
-        for (int i = 0; i < 3; i++) WritePicture($"p{i}.png", 8, 8);
         using var pictures = new PicturesAhead();
-        pictures.Start(_folder, "", TimeSpan.Zero);
+        for (int i = 0; i < 3; i++)
+        {
+            WritePicture($"p{i}.png", 8, 8);
+            pictures.Ask(Path.Combine(_folder, $"p{i}.png"));
+        }
         var taken = new List<string>();
         var waited = Stopwatch.StartNew();
         while (taken.Count < 3 && waited.Elapsed < TimeSpan.FromSeconds(20))
@@ -60,6 +65,30 @@ public sealed unsafe class PicturesAheadTests : IDisposable
             decoded.Free();
         }
         Assert.Equal(["p0.png", "p1.png", "p2.png"], taken);
+    }
+
+    [Fact]
+    public void Pictures_asked_for_later_are_decoded_by_the_same_worker_once_the_first_are_taken()
+    {
+        using var pictures = new PicturesAhead();
+        WritePicture("first.png", 4, 4);
+        WritePicture("later.png", 4, 4);
+        pictures.Ask(Path.Combine(_folder, "first.png"));
+        Assert.Equal("first.png", TakeWithin(pictures, TimeSpan.FromSeconds(20)));
+        pictures.Ask(Path.Combine(_folder, "later.png"));
+        Assert.Equal("later.png", TakeWithin(pictures, TimeSpan.FromSeconds(20)));
+    }
+
+    private static string? TakeWithin(PicturesAhead pictures, TimeSpan time)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < time)
+        {
+            if (!pictures.TryTake(out var decoded)) { Thread.Sleep(5); continue; }
+            decoded.Free();
+            return Path.GetFileName(decoded.Path);
+        }
+        return null;
     }
 
     [Fact]
@@ -94,11 +123,20 @@ public sealed class PicturesAheadClosingTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public async Task Closing_before_the_wait_is_over_decodes_nothing_and_does_not_sit_out_the_wait()
+    public async Task Closing_with_pictures_asked_for_and_one_left_untaken_does_not_wait_for_the_rest()
     {
-        File.WriteAllBytes(Path.Combine(_folder, "a.png"), [1, 2, 3]);
         var pictures = new PicturesAhead();
-        Assert.Equal(1, pictures.Start(_folder, "", TimeSpan.FromHours(1)));
+        for (int i = 0; i < 3; i++)
+        {
+            var path = Path.Combine(_folder, $"p{i}.png");
+            var image = Raylib.GenImageColor(4, 4, Color.Red);
+            Assert.True(Raylib.ExportImage(image, path));
+            Raylib.UnloadImage(image);
+            pictures.Ask(path);
+        }
+        var waited = Stopwatch.StartNew();
+        while (pictures.Waiting == 0 && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Assert.Equal(1, pictures.Waiting);
 
         var closing = Task.Run(pictures.Dispose);
 

@@ -83,6 +83,48 @@ public class SiblingBatcherTests
         Assert.True(glass.DrawMaterial.Transparent);
     }
 
+    /// <summary>A square in two triangles, laid out one way for textures and the other way without.</summary>
+    private static Mesh SquareWithTwoLayouts()
+    {
+        var mesh = new Mesh("square")
+        {
+            Positions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2, 0, 2, 3],
+            UntexturedTriangles = [0, 1, 3, 1, 2, 3],
+        };
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 0, 1, 3, 1, 2, 3, 4, 5, 7, 5, 6, 7 })]
+    [InlineData(true, new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 })]
+    public void Merged_siblings_take_the_untextured_layout_only_when_drawn_without_a_texture(bool textured, int[] expected)
+    {
+        using var host = new HeadlessHost();
+        var ring = new SceneObject("Ring");
+        var mesh = SquareWithTwoLayouts();
+        var material = new Material("Glass") { Transparent = true, Texture = textured ? Texture.FromPixels("pattern", 1, 1, [255, 255, 255, 255]) : null };
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 2; i++)
+        {
+            var r = new SceneObject($"Segment {i}", ring).AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
+            r.SharedMaterial = material;
+            renderers.Add(r);
+        }
+        var batcher = new SiblingBatcher();
+
+        Frames(batcher, renderers, 4);
+
+        var group = batcher.Active.Single();
+        Assert.True(group.IsMerged);
+        Assert.Equal(expected.Length, group.MergedIndices);
+        Assert.Equal(expected, group.Merged!.Triangles.Take(expected.Length));
+    }
+
     [Fact]
     public void A_moving_member_splits_the_batch_until_it_settles_and_a_new_colour_repaints_in_place()
     {

@@ -115,4 +115,29 @@ public sealed class EaseTests
         // The swings shrink: the first quarter holds the largest.
         Assert.True(curve[..10].Max(MathF.Abs) >= curve[30..].Max(MathF.Abs));
     }
+
+    [Theory]
+    [InlineData(0.075f, 1f)]        // first crossing of the end
+    [InlineData(0.1f, 1.25f)]       // its first swing a quarter past it
+    [InlineData(0.25f, 0.9116f)]    // back under, by less each time
+    [InlineData(0.5f, 1.0156f)]
+    public void Elastic_swings_about_the_end_every_three_tenths_and_halves_every_tenth(float t, float expected)
+    {
+        Assert.Equal(expected, F(Ease.OutElastic, t), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]      // held to a full swing back
+    [InlineData(-1f, 0f)]
+    public void A_punchs_backward_swings_are_its_elasticity_times_a_full_swing(float elasticity, float share)
+    {
+        foreach (float t in Steps)
+        {
+            float full = Easing.Punch(t, 3, 1f);
+            Assert.Equal(full < 0 ? full * share : full, Easing.Punch(t, 3, elasticity), 5);
+        }
+    }
 }

@@ -119,6 +119,143 @@ public sealed class FrameOrderTests
         }
     }
 
+    [Fact]
+    public void A_tree_run_as_new_from_a_later_component_leaves_the_rest_of_the_walk_alone()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost();
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Play>();
+            var mover = new SceneObject("mover").AddComponent<Mover>();
+            new SceneObject("after").AddComponent<Play>();
+            host.StepFrame();
+
+            mover.Target = kept;
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Play kept", "Mover mover", "Play after"], Ran);
+
+            // Made after the move, a new component runs after the moved tree, as its creation order says.
+            new SceneObject("newer").AddComponent<Play>();
+            host.StepFrame();
+            Ran.Clear();
+            host.StepFrames(2);
+            Assert.Equal(["Mover mover", "Play after", "Play kept", "Play newer", "Mover mover", "Play after", "Play kept", "Play newer"], Ran);
+        }
+    }
+
+    /// <summary>Records each per-frame hook; spawns a ranked component once from the hook named in <see cref="SpawnIn"/>.</summary>
+    private abstract class EveryHook : Component
+    {
+        public string? SpawnIn;
+        protected override void OnUpdate() => Record("update");
+        protected override void OnLateUpdate() => Record("late");
+        protected override void OnFixedUpdate() => Record("fixed");
+
+        private void Record(string hook)
+        {
+            Ran.Add($"{hook} {GetType().Name} {Name}");
+            if (hook != SpawnIn) return;
+            SpawnIn = null;
+            new SceneObject("spawned").AddComponent<Manager>();
+        }
+    }
+
+    private sealed class Manager : EveryHook;
+    private sealed class Menu : EveryHook;
+    private sealed class Field : EveryHook;
+
+    /// <summary>The order one hook ran in during the recorded frames, each component named once.</summary>
+    private static List<string> OrderOf(string hook) =>
+        Ran.Where(r => r.StartsWith(hook + " ")).Select(r => r[(hook.Length + 1)..]).Distinct().ToList();
+
+    [Fact]
+    public void Ranked_types_keep_their_order_in_every_per_frame_list_when_made_later_destroyed_or_ranked_again()
+    {
+        lock (Ran)
+        {
+            // One fixed step per frame.
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            host.World.SetRunOrder([typeof(Manager), typeof(Menu)]);
+            new SceneObject("a").AddComponent<Field>();
+            new SceneObject("b").AddComponent<Menu>();
+            var c = new SceneObject("c");
+            c.AddComponent<Manager>();
+            new SceneObject("d").AddComponent<Menu>();
+            new SceneObject("e").AddComponent<Manager>();
+            Assert.Equal(15, host.World.HookedCount);
+
+            void Expect(params string[] order)
+            {
+                host.StepFrame();
+                Ran.Clear();
+                host.StepFrame();
+                foreach (var hook in new[] { "update", "late", "fixed" }) Assert.Equal(order, OrderOf(hook));
+            }
+
+            Expect("Manager c", "Manager e", "Menu b", "Menu d", "Field a");
+
+            SceneObject.Destroy(c);
+            host.StepFrame();
+            new SceneObject("f").AddComponent<Menu>();
+            new SceneObject("g").AddComponent<Manager>();
+            Expect("Manager e", "Manager g", "Menu b", "Menu d", "Menu f", "Field a");
+            Assert.Equal(18, host.World.HookedCount);
+
+            host.World.SetRunOrder([typeof(Menu), typeof(Manager)]);
+            Expect("Menu b", "Menu d", "Menu f", "Manager e", "Manager g", "Field a");
+        }
+    }
+
+    [Fact]
+    public void A_tree_run_as_new_goes_last_in_every_per_frame_list()
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            var kept = new SceneObject("kept");
+            kept.AddComponent<Field>();
+            new SceneObject("other").AddComponent<Field>();
+            host.StepFrames(2);
+
+            host.World.RunAsNew(kept);
+            host.StepFrame();
+            Ran.Clear();
+            host.StepFrame();
+            foreach (var hook in new[] { "update", "late", "fixed" }) Assert.Equal(["Field other", "Field kept"], OrderOf(hook));
+        }
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("late")]
+    [InlineData("fixed")]
+    public void A_ranked_component_made_during_a_hook_leaves_that_walk_alone_and_then_runs_once_a_frame(string hook)
+    {
+        lock (Ran)
+        {
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            host.World.SetRunOrder([typeof(Manager)]);
+            new SceneObject("first").AddComponent<Manager>();
+            var spawner = new SceneObject("spawner").AddComponent<Field>();
+            new SceneObject("last").AddComponent<Field>();
+            host.StepFrames(2);
+
+            spawner.SpawnIn = hook;
+            Ran.Clear();
+            host.StepFrame();
+            Assert.Equal(["Manager first", "Field spawner", "Field last"], Ran.Where(r => r.StartsWith(hook + " ")).Select(r => r[(hook.Length + 1)..]));
+
+            host.StepFrame();
+            Ran.Clear();
+            host.StepFrames(3);
+            var each = new[] { "Manager first", "Manager spawned", "Field spawner", "Field last" };
+            foreach (var h in new[] { "update", "late", "fixed" })
+                Assert.Equal(each.Concat(each).Concat(each), Ran.Where(r => r.StartsWith(h + " ")).Select(r => r[(h.Length + 1)..]));
+        }
+    }
+
     private sealed class Starter : Recorder
     {
         public int Starts;

@@ -101,6 +101,50 @@ public sealed class LifecycleTests
         Assert.Equal(["created", "enabled", "disabled", "enabled", "disabled", "enabled", "start", "update", "late", "update", "late"], r.Calls);
     }
 
+    [Theory]
+    [InlineData("switched off and on while its object is hidden", new[] { "created", "enabled", "start", "update", "late", "disabled" }, new[] { "enabled", "update", "late" })]
+    [InlineData("switched off and on before its hidden object was ever shown", new string[0], new[] { "created", "enabled", "start", "update", "late" })]
+    [InlineData("switched off before its hidden object is shown", new string[0], new[] { "created" })]
+    public void A_component_wakes_only_with_its_object_and_only_while_switched_on(string story, string[] whileHidden, string[] onceShown)
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("popup");
+        if (story.Contains("ever shown") || story.Contains("before")) obj.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        host.StepFrame();
+        obj.SetActive(false);
+        r.Enabled = false;
+        if (story.Contains("and on")) r.Enabled = true;
+        host.StepFrame();
+        Assert.Equal(whileHidden, r.Calls);
+
+        r.Calls.Clear();
+        obj.SetActive(true);
+        host.StepFrame();
+        Assert.Equal(onceShown, r.Calls);
+    }
+
+    /// <summary>Hides its own object as soon as it is made, as a popup that waits to be opened does.</summary>
+    private sealed class HidesItself : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnCreated() { Calls.Add("created"); SceneObject.SetActive(false); }
+        protected override void OnEnabled() => Calls.Add("enabled");
+        protected override void OnStart() => Calls.Add("start");
+    }
+
+    [Fact]
+    public void A_component_that_hides_its_object_when_made_is_enabled_only_when_shown()
+    {
+        using var host = new HeadlessHost();
+        var popup = new SceneObject("popup").AddComponent<HidesItself>();
+        host.StepFrame();
+        Assert.Equal(["created"], popup.Calls);
+        popup.SceneObject.SetActive(true);
+        host.StepFrame();
+        Assert.Equal(["created", "enabled", "start"], popup.Calls);
+    }
+
     [Fact]
     public void A_component_made_during_an_update_starts_on_the_next_frame_before_its_first_update()
     {

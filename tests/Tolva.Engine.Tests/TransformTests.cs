@@ -166,6 +166,77 @@ public sealed class TransformTests
         Assert.Equal(1, b.Transform.SiblingIndex);
     }
 
+    [Fact]
+    public void Parenting_an_object_to_the_parent_it_already_has_keeps_its_place_among_the_siblings()
+    {
+        using var host = new HeadlessHost();
+        var ring = new SceneObject("ring");
+        var first = new SceneObject("first", ring);
+        new SceneObject("second", ring);
+        first.Transform.SetParent(ring.Transform);
+        first.Transform.SetParent(ring.Transform, keepWorld: false);
+        Assert.Equal(0, first.Transform.SiblingIndex);
+    }
+
+    [Theory]
+    [InlineData(0, 30, 0, 0, 90, 0, 0, 120, 0)]
+    [InlineData(0, 90, 0, 30, 0, 0, 30, 90, 0)]   // about its own sideways axis, after the yaw
+    [InlineData(0, 0, 0, 0, -45, 0, 0, 315, 0)]
+    public void Rotate_turns_further_about_the_objects_own_axes(float x, float y, float z, float bx, float by, float bz, float ex, float ey, float ez)
+    {
+        using var host = new HeadlessHost();
+        var gun = new SceneObject("gun").Transform;
+        gun.LocalEulerAngles = new Vector3(x, y, z);
+        gun.Rotate(new Vector3(bx, by, bz));
+        var read = gun.LocalEulerAngles;
+        AngleNear(ex, read.X);
+        AngleNear(ey, read.Y);
+        AngleNear(ez, read.Z);
+    }
+
+    [Fact]
+    public void The_lossy_scale_follows_a_parent_scaled_since_it_was_last_read()
+    {
+        using var host = new HeadlessHost();
+        var tower = new SceneObject("tower");
+        var ring = new SceneObject("ring", tower);
+        ring.Transform.LocalScale = new Vector3(1, 0.5f, 1);
+        Assert.Equal(new Vector3(1, 0.5f, 1), ring.Transform.LossyScale);
+        tower.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 1, 2), ring.Transform.LossyScale);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 1, 0)]
+    public void Reparenting_in_place_into_a_holder_squashed_flat_keeps_a_usable_scale(float sx, float sy, float sz)
+    {
+        // A popup's holder starts its opening animation at scale 0 on some axis.
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalScale = new Vector3(sx, sy, sz) * 2;
+        var badge = new SceneObject("badge");
+        badge.Transform.LocalScale = new Vector3(3, 3, 3);
+
+        badge.Transform.SetParent(holder.Transform, keepWorld: true);
+
+        var local = badge.Transform.LocalScale;
+        for (int axis = 0; axis < 3; axis++)
+            Assert.Equal(holder.Transform.LocalScale[axis] == 0 ? 3f : 1.5f, local[axis]);
+    }
+
+    [Theory]
+    [InlineData(-1e-5f, 0f)]
+    [InlineData(-360f, 0f)]
+    [InlineData(720f, 0f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(359.5f, 359.5f)]
+    public void Angles_wrap_into_0_up_to_but_never_reaching_360(float degrees, float wrapped)
+    {
+        Assert.Equal(wrapped, EulerMath.Wrap(degrees));
+    }
+
     // --- cached world placement ---------------------------------------------------
 
     /// <summary>The world placement worked out from the local values up the whole chain, nothing cached.</summary>

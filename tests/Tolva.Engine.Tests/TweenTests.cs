@@ -275,6 +275,205 @@ public sealed class TweenTests
         Assert.Contains(host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("bad callback"));
     }
 
+    [Fact]
+    public void Killing_the_tweens_of_one_target_leaves_the_others_running()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var tweens = host.Context.Tweens;
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        tweens.LocalMove(a.Transform, Vector3.One, 1f);
+        tweens.Scale(a.Transform, new Vector3(2), 1f);
+        var other = tweens.LocalMove(b.Transform, Vector3.One, 1f);
+        host.StepFrame();
+
+        Assert.Equal(2, tweens.KillTweensOf(a.Transform));
+        host.StepFrames(10);
+        Assert.Equal(Vector3.One, b.Transform.LocalPosition);
+    }
+
+    public static TheoryData<string, bool> Endings => new()
+    {
+        { "move", true }, { "move", false }, { "turn", true }, { "turn", false }, { "punch", true }, { "punch", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Killed_with_completion_a_tween_lands_on_its_end_and_completes_once_as_no_longer_active(string kind, bool started)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var tweens = host.Context.Tweens;
+        var obj = new SceneObject("ring").Transform;
+        obj.LocalPosition = new Vector3(1, 0, 0);
+        obj.LocalEulerAngles = new Vector3(0, 30, 0);
+        obj.LocalScale = new Vector3(1.5f);
+        var tween = kind switch
+        {
+            "move" => tweens.LocalMove(obj, new Vector3(5, 0, 0), 1f),
+            "turn" => tweens.RotateBy(obj, new Vector3(0, 90, 0), 1f),
+            _ => tweens.PunchScale(obj, new Vector3(0.5f), 1.3f),
+        };
+        if (!started) tween.SetDelay(10f);
+        var activeInside = new List<bool>();
+        tween.OnComplete(() => activeInside.Add(tween.IsActive));
+        host.StepFrames(4);
+
+        tween.Kill(complete: true);
+
+        Assert.Equal([false], activeInside);
+        Assert.Equal(kind == "move" ? 5f : 1f, obj.LocalPosition.X, 4);
+        AngleNear(kind == "turn" ? 120f : 30f, obj.LocalEulerAngles.Y);
+        Assert.Equal(1.5f, obj.LocalScale.X, 4);
+        host.StepFrames(3);
+        Assert.Single(activeInside);
+    }
+
+    [Theory]
+    [InlineData("delayed move not started yet")]
+    [InlineData("looped move")]
+    [InlineData("looped float")]
+    public void Restart_goes_back_to_where_the_tween_began_and_runs_again(string what)
+    {
+        using var host = new HeadlessHost(frameTime: 0.25f);
+        var obj = new SceneObject("o").Transform;
+        obj.LocalPosition = new Vector3(2, 0, 0);
+        float value = -1;
+        var tween = what switch
+        {
+            "looped float" => host.Context.Tweens.Float(2f, 6f, 1f, v => value = v),
+            _ => host.Context.Tweens.LocalMove(obj, new Vector3(6, 0, 0), 1f),
+        };
+        tween.SetEase(Ease.Linear);
+        if (what.StartsWith("delayed")) tween.SetDelay(1f);
+        else tween.SetLoops(-1, LoopType.Incremental);
+        float Read() => what == "looped float" ? value : obj.LocalPosition.X;
+        host.StepFrames(what.StartsWith("delayed") ? 2 : 7);
+
+        tween.Restart();
+        if (what != "looped float") Assert.Equal(2f, Read());
+        host.StepFrames(what.StartsWith("delayed") ? 6 : 2);
+        Assert.Equal(4f, Read(), 4);
+    }
+
+    [Fact]
+    public void No_loops_asked_plays_once_and_elapsed_reads_the_time_run()
+    {
+        using var host = new HeadlessHost(frameTime: 0.25f);
+        var obj = new SceneObject("o");
+        int completed = 0;
+        var tween = host.Context.Tweens.LocalMove(obj.Transform, Vector3.One, 1f).SetLoops(0).OnComplete(() => completed++);
+        host.StepFrames(2);
+        Assert.Equal(0.5f, tween.Elapsed);
+        host.StepFrames(6);
+        Assert.Equal(1, completed);
+        Assert.False(tween.IsActive);
+        Assert.Equal(0f, tween.Elapsed);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]   // the game stopped: a tween of no duration still lands at once
+    public void A_tween_of_no_duration_lands_on_its_end_in_one_frame(float timeScale)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        host.Context.Clock.TimeScale = timeScale;
+        var group = new SceneObject("shield").AddComponent<CanvasGroup>();
+        int completed = 0;
+        host.Context.Tweens.Alpha(group, 0f, 0f).OnComplete(() => completed++);
+        host.StepFrame();
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void Once_its_object_is_destroyed_a_tween_calls_back_no_more()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var shot = new SceneObject("shot");
+        int updates = 0;
+        host.Context.Tweens.LocalMove(shot.Transform, Vector3.One, 1f).OnUpdate(() => updates++);
+        host.StepFrame();
+        SceneObject.Destroy(shot);
+        host.StepFrames(3);
+        Assert.Equal(2, updates);
+    }
+
+    [Theory]
+    [InlineData("on update")]
+    [InlineData("on complete")]
+    public void A_callback_that_throws_is_reported_once_and_its_tween_stops_there(string where)
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowExceptions = false, LogToConsole = false }, frameTime: 0.1f);
+        var obj = new SceneObject("o");
+        var tween = host.Context.Tweens.LocalMove(obj.Transform, new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear);
+        if (where == "on update") tween.OnUpdate(() => throw new InvalidOperationException("bad callback"));
+        else tween.OnComplete(() => throw new InvalidOperationException("bad callback"));
+        host.StepFrames(8);
+        Assert.Single(host.Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("bad callback"));
+        Assert.False(tween.IsActive);
+        Near(where == "on update" ? 0.2f : 1f, obj.Transform.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData("turn")]
+    [InlineData("fade")]
+    [InlineData("move away from the origin")]
+    public void A_yoyo_goes_there_and_comes_back_to_where_it_began(string what)
+    {
+        using var host = new HeadlessHost(frameTime: 0.25f);
+        var tweens = host.Context.Tweens;
+        var obj = new SceneObject("o").Transform;
+        obj.LocalPosition = new Vector3(2, 0, 0);
+        obj.LocalEulerAngles = new Vector3(0, 30, 0);
+        var image = obj.SceneObject.AddComponent<Image>();
+        image.Color = new Color(1, 1, 1, 0.8f);
+        var tween = what switch
+        {
+            "turn" => tweens.RotateBy(obj, new Vector3(0, 90, 0), 1f),
+            "fade" => tweens.Alpha(image, 0.2f, 1f),
+            _ => tweens.LocalMove(obj, new Vector3(5, 0, 0), 1f),
+        };
+        tween.SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        (float turn, float alpha, float x) Read() => (obj.LocalEulerAngles.Y, image.Color.A, obj.LocalPosition.X);
+
+        host.StepFrames(4);
+        var there = Read();
+        host.StepFrames(2);
+        var halfBack = Read();
+        host.StepFrames(4);
+        var back = Read();
+
+        switch (what)
+        {
+            case "turn": AngleNear(120, there.turn); AngleNear(75, halfBack.turn); AngleNear(30, back.turn); break;
+            case "fade": Near(0.2f, there.alpha); Near(0.5f, halfBack.alpha); Near(0.8f, back.alpha); break;
+            default: Near(5f, there.x); Near(3.5f, halfBack.x); Near(2f, back.x); break;
+        }
+        Assert.False(tween.IsActive);
+    }
+
+    [Theory]
+    [InlineData(10, 1f)]
+    [InlineData(3, 0.5f)]
+    public void A_punch_first_swells_toward_its_strength_and_never_swings_further_than_it(int vibrato, float elasticity)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 120f);
+        var ring = new SceneObject("ring").Transform;
+        var start = new Vector3(1.3f, 0.7f, 1.3f);
+        ring.LocalScale = start;
+        var strength = new Vector3(0.2f, 0.1f, 0.2f);
+        var swings = new List<Vector3>();
+        host.Context.Tweens.PunchScale(ring, strength, 0.6f, vibrato, elasticity).OnUpdate(() => swings.Add(ring.LocalScale - start));
+        host.StepFrames(80);
+
+        Assert.True(swings[0].X > 0 && swings[0].Y > 0, $"the first swing is {swings[0]}");
+        float furthest = swings.Max(s => MathF.Abs(s.X));
+        Assert.InRange(furthest, 0.1f, 0.2f);
+        Assert.All(swings, s => Assert.Equal(s.X / strength.X, s.Y / strength.Y, 3));
+    }
+
+    private static void AngleNear(float expected, float actual) => AssertEuler(new Vector3(0, expected, 0), new Vector3(0, actual, 0));
+
     private static void AssertEuler(Vector3 expected, Vector3 actual)
     {
         for (int i = 0; i < 3; i++)

@@ -34,7 +34,7 @@ public sealed class FrameRenderer : IDisposable
     {
         BytesAtDrawStart = GC.GetAllocatedBytesForCurrentThread();
         DrawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        UploadAhead();
+        UploadAhead(context.Pictures);
         view.Begin();
         Scene.Draw(context.World, context.Clock.Time);
         _ui.Draw(context.World);
@@ -52,13 +52,13 @@ public sealed class FrameRenderer : IDisposable
     }
 
     // Past the start-up, what a first text or screen would upload in its own frame goes to the GPU
-    // ahead: both fonts in one frame, then a picture a frame as the worker decodes them.
-    private void UploadAhead()
+    // ahead: a picture a frame as the worker decodes those the game wants, and both fonts in one frame.
+    private void UploadAhead(PictureDemand pictures)
     {
-        _textures.UploadAhead();
+        _textures.UploadAhead(pictures);
         if (_fontsUploaded) return;
         if (_firstDraw == 0) _firstDraw = DrawStarted;
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstDraw, DrawStarted) < TextureCache.PicturesAfter) return;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstDraw, DrawStarted) < TextureCache.UploadAheadAfter) return;
         _fontsUploaded = true;
         _fonts.UploadAhead();
     }

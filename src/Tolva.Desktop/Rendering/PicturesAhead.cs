@@ -4,39 +4,32 @@ using Raylib_cs;
 namespace Tolva.Desktop;
 
 /// <summary>
-/// Decodes picture files and works out their mipmaps on a worker thread, so that a screen showing
-/// many for the first time (the shop's skin cards) only uploads them. Each result is a full
-/// <see cref="MipChain"/> in raylib's memory, handed over once through <see cref="TryTake"/>; the
-/// next is decoded only once the one before is taken, so the worker never holds more than one
-/// picture's memory (the freed pictures would otherwise stay in its allocator's pages).
+/// Decodes picture files and works out their mipmaps on a worker thread, in the order they are
+/// asked for (<see cref="Ask"/>), so that a screen showing many for the first time (the shop's
+/// skin cards) only uploads them. Each result is a full <see cref="MipChain"/> in raylib's memory,
+/// handed over once through <see cref="TryTake"/>; the next is decoded only once the one before is
+/// taken, so the worker never holds more than one picture's memory (the freed pictures would
+/// otherwise stay in its allocator's pages).
 /// </summary>
 public sealed unsafe class PicturesAhead : IDisposable
 {
     private readonly ConcurrentQueue<Decoded> _ready = new();
+    private readonly BlockingCollection<string> _asked = new();
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _room = new(1, 1);
     private volatile bool _disposed;
     private Task? _worker;
 
-    public bool Started => _worker is not null;
-
-    /// <summary>
-    /// Starts decoding, after <paramref name="wait"/>, every PNG file in <paramref name="folder"/> but
-    /// <paramref name="skip"/>; answers how many there are. The files are listed now, on the caller's thread.
-    /// </summary>
-    public int Start(string folder, string skip, TimeSpan wait)
+    /// <summary>Decodes the file on the worker after those asked for before; the worker starts with the first.</summary>
+    public void Ask(string path)
     {
-        if (_worker is not null) throw new InvalidOperationException("The pictures are already being decoded.");
-        var paths = Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*.png").Where(p => p != skip).Order(StringComparer.Ordinal).ToArray()
-            : [];
-        _worker = Task.Delay(wait, _closing.Token).ContinueWith(_ => DecodeAll(paths), TaskScheduler.Default);
-        return paths.Length;
+        _asked.Add(path);
+        _worker ??= Task.Run(DecodeAsked);
     }
 
-    private void DecodeAll(string[] paths)
+    private void DecodeAsked()
     {
-        foreach (var path in paths)
+        foreach (var path in _asked.GetConsumingEnumerable(_closing.Token))
         {
             _room.Wait(_closing.Token);
             if (_disposed) return;
@@ -76,7 +69,7 @@ public sealed unsafe class PicturesAhead : IDisposable
 
     public void Dispose()
     {
-        // Closing the window does not sit out the wait before the decoding starts.
+        // Closing the window does not wait for the pictures still asked for.
         _disposed = true;
         _closing.Cancel();
         try
@@ -85,11 +78,12 @@ public sealed unsafe class PicturesAhead : IDisposable
         }
         catch (AggregateException)
         {
-            // Closed while waiting for room or before starting; a picture that failed to decode is loaded from its file when first shown.
+            // Closed while waiting for room or for the next picture to be asked for.
         }
         while (_ready.TryDequeue(out var decoded)) decoded.Free();
         _closing.Dispose();
         _room.Dispose();
+        _asked.Dispose();
     }
 
     /// <summary>Starts decoding one picture file on a worker now, for a picture wanted before the window can show anything (the title card's).</summary>

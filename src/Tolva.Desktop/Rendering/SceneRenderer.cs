@@ -35,7 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly VertexColorShader _flat;
     private uint _whiteTexture;
     private int _warmUpStep;
-    private bool _drewBefore;
+    private int _framesDrawn;
 
     /// <summary>
     /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes), the most
@@ -90,9 +90,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int made = _batcher.Meshes.MadeCount;
         // From the second frame on: the first is the title card's, wanted on the screen at once.
-        if (_drewBefore) WarmUp();
-        _drewBefore = true;
+        if (_framesDrawn > 0) WarmUp();
         DrawScene(world, time, background);
+        _framesDrawn++;
         Timings = new DrawTimings(System.Diagnostics.Stopwatch.GetTimestamp() - start, _batcher.MergeTicks, _meshCache.UploadTicks,
             _meshCache.Uploads, _meshCache.UpdatesInPlace, _batcher.Meshes.MadeCount - made, GC.GetAllocatedBytesForCurrentThread() - bytes);
         _meshCache.EndFrame();
@@ -116,7 +116,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = MainCamera(world);
         // Opaque whatever the camera says: the view is a picture, not a see-through overlay.
         Raylib.ClearBackground(ColorConvert.ToRaylib(background ?? (camera?.ClearColor ?? new Color(0.1f, 0.1f, 0.12f)).WithAlpha(1)));
-        if (camera is null) return;
+        if (camera is null)
+        {
+            // From the third frame: the first is the title card's, the second makes the game's managers.
+            if (_framesDrawn >= 2) WarmVariants();
+            return;
+        }
 
         _meshes.Clear(); _sprites.Clear(); _trails.Clear(); _emitters.Clear();
         _meshes.AddRange(world.Enlisted<MeshRenderer>());
@@ -151,6 +156,73 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// Software GL compiles a shader variant the first time each kind of draw meets the screen
+    /// (lit, patterned, backdrop, see-through, additive). Before there is a camera (the title card's
+    /// frames) they are drawn here, two a frame, on a speck at the middle of the view that the
+    /// card covers, with the states the play field draws them with, so that the play field's
+    /// first frames find them compiled.
+    /// </summary>
+    private void WarmVariants()
+    {
+        if (_variantsWarmed >= WarmUpMaterials.Length) return;
+        Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective });
+        _lit.SetViewPosition(new Vector3(0, 0, 10));
+        for (int i = 0; i < VariantsWarmedPerFrame && _variantsWarmed < WarmUpMaterials.Length; i++)
+        {
+            var material = WarmUpMaterials[_variantsWarmed++];
+            if (material.Shader == ShaderKind.UnlitVertexColor)
+            {
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableColorBlend();
+                DrawMesh(Speck, Matrix4x4.Identity, material);
+                Rlgl.EnableColorBlend();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableDepthTest();
+            }
+            else if (IsBlended(material))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                if (material.Shader == ShaderKind.Additive) Blending.Additive();
+                DrawMesh(Speck, Matrix4x4.Identity, material);
+                if (material.Shader == ShaderKind.Additive) Blending.Alpha();
+                Rlgl.EnableDepthMask();
+            }
+            else DrawMesh(Speck, Matrix4x4.Identity, material);
+        }
+        Raylib.EndMode3D();
+    }
+
+    private const int VariantsWarmedPerFrame = 2;
+    private int _variantsWarmed;
+
+    // A triangle a few pixels across at the middle of the view, coloured like the game's meshes.
+    private static readonly Mesh Speck = new("Speck")
+    {
+        Positions = [new(-0.02f, -0.02f, 0), new(0.02f, -0.02f, 0), new(0, 0.02f, 0)],
+        Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        Colors = [Color.White, Color.White, Color.White],
+        Uvs = [new(0, 0), new(1, 0), new(0.5f, 1)],
+        Triangles = [0, 1, 2],
+    };
+
+    private static readonly Texture SpeckPattern = Texture.FromPixels("SpeckPattern", 1, 1, [255, 255, 255, 255]);
+
+    // The play field's first frames, most used first: its opaque rings and turret, its glass, its backdrop, its patterned and glowing parts.
+    private static readonly Material[] WarmUpMaterials =
+    [
+        new("WarmLit"),
+        new("WarmGlass") { Transparent = true },
+        new("WarmBackdrop", ShaderKind.UnlitVertexColor),
+        new("WarmPattern") { Texture = SpeckPattern },
+        new("WarmGlow", ShaderKind.Additive),
+        new("WarmSprite", ShaderKind.Sprite) { Transparent = true, Texture = SpeckPattern },
+    ];
 
     private void DrawBackdrops()
     {

@@ -156,7 +156,7 @@ public sealed class BatchGroup
         foreach (var m in _merged)
         {
             vertices += m.Mesh!.Positions.Length;
-            indices += m.Mesh.Triangles.Length;
+            indices += TrianglesOf(m.Mesh).Length;
         }
         if (vertices > ushort.MaxValue || indices > ushort.MaxValue * MergedMeshPool.IndicesPerVertex) return false;
         // Members changed since the last merge gave that mesh back; take one of the right size.
@@ -172,6 +172,10 @@ public sealed class BatchGroup
         DrawMaterial.Color = Color.White;
         return true;
     }
+
+    // Untextured members (the glass) draw their cheaper layout: without a texture it shows the same.
+    private int[] TrianglesOf(Mesh source) =>
+        Key.Texture is null && source.UntexturedTriangles.Length > 0 ? source.UntexturedTriangles : source.Triangles;
 
     /// <summary>Writes the members into the mesh in their parent's space and hands it to the pool's backend.</summary>
     private void LayOut(Mesh mesh)
@@ -194,9 +198,10 @@ public sealed class BatchGroup
                 mesh.Colors[v + i] = (hasColors ? source.Colors[i] : Color.White) * tint;
                 mesh.Uvs[v + i] = hasUvs ? source.Uvs[i] : Vector2.Zero;
             }
-            for (int i = 0; i < source.Triangles.Length; i++) mesh.Triangles[t + i] = source.Triangles[i] + v;
+            var triangles = TrianglesOf(source);
+            for (int i = 0; i < triangles.Length; i++) mesh.Triangles[t + i] = triangles[i] + v;
             v += source.Positions.Length;
-            t += source.Triangles.Length;
+            t += triangles.Length;
         }
         MergedMeshPool.FoldTail(mesh, v, t);
         MergedIndices = t;

@@ -11,18 +11,19 @@ public sealed unsafe class TextureCache : IDisposable
     // The mipmaps of the texture being uploaded, kept for the next: a picture first shown in play
     // (a skin's card) then allocates nothing.
     private byte[] _chain = [];
-    // Picture files decoded ahead on a worker and uploaded a frame at a time, by path, until a texture asks for them.
+    // The picture files the game wants (PictureDemand), decoded ahead on a worker and uploaded a
+    // frame at a time, by path, until a texture asks for them; freed once no longer wanted.
     private readonly PicturesAhead _pictures = new();
     private readonly Dictionary<string, Texture2D> _uploadedAhead = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _filesLoaded = new(StringComparer.Ordinal);
-    // The first picture file shown: the others of its folder are decoded ahead, a while after it.
-    private string? _firstFile;
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _onDemand = new(StringComparer.Ordinal);
+    private int _demandSeen = -1;
 
     /// <summary>
-    /// How long after the first picture file is shown the others beside it start being decoded: past
-    /// the start-up, whose peak memory at home is watched, and long before a screen shows them.
+    /// How long after the first draw what later screens need goes to the GPU ahead (the fonts):
+    /// past the start-up, whose peak memory is watched, and long before a screen shows them.
     /// </summary>
-    public static readonly TimeSpan PicturesAfter = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan UploadAheadAfter = TimeSpan.FromSeconds(1);
 
     // A picture file being decoded since before the window opened, taken by the first texture of its path.
     private (string Path, Task<PicturesAhead.Decoded?> Decoding)? _early;
@@ -60,13 +61,10 @@ public sealed unsafe class TextureCache : IDisposable
         }
         else if (texture.FilePath is { } path && _uploadedAhead.Remove(path, out var ahead))
         {
-            _filesLoaded.Add(path);
             result = ahead;
         }
         else if (texture.FilePath is { } file && File.Exists(file))
         {
-            _filesLoaded.Add(file);
-            _firstFile ??= file;
             result = LoadFile(file);
         }
         else
@@ -126,24 +124,54 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads one of the picture files decoded ahead (the others beside the first one shown), if one
-    /// is ready, so that a screen showing many later does not decode them in its first frame. Call once a frame.
+    /// Follows the pictures the game wants: asks the worker for those not on the GPU, frees those
+    /// no longer wanted, and uploads one decoded picture if one is ready, so that a screen showing
+    /// many later does not decode them in its first frame. Call once a frame.
     /// </summary>
-    public void UploadAhead()
+    public void UploadAhead(PictureDemand demand)
     {
-        // Listed in the frame after the first picture file was shown, which may be the first frame of all.
-        if (!_pictures.Started && _firstFile is { } first && Path.GetDirectoryName(first) is { } folder)
-            _uploadedAhead.EnsureCapacity(_pictures.Start(folder, first, PicturesAfter));
+        if (demand.Version != _demandSeen)
+        {
+            _demandSeen = demand.Version;
+            Follow(demand);
+        }
         if (!_pictures.TryTake(out var decoded)) return;
         try
         {
-            if (_filesLoaded.Contains(decoded.Path)) return;
-            var texture = UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
-            if (texture.Id != 0) _uploadedAhead[decoded.Path] = texture;
+            _asked.Remove(decoded.Path);
+            if (!_onDemand.TryGetValue(decoded.Path, out var texture)) return;
+            if (!demand.IsWanted(texture))
+            {
+                _onDemand.Remove(decoded.Path);
+                return;
+            }
+            // Drawn while it was being decoded, and so read from its file then.
+            if (_entries.ContainsKey(texture)) return;
+            var uploaded = UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (uploaded.Id != 0) _uploadedAhead[decoded.Path] = uploaded;
         }
         finally
         {
             decoded.Free();
+        }
+    }
+
+    private void Follow(PictureDemand demand)
+    {
+        foreach (var texture in demand.Wanted)
+        {
+            if (texture.FilePath is not { } path) continue;
+            _onDemand[path] = texture;
+            if (_entries.ContainsKey(texture) || _uploadedAhead.ContainsKey(path) || !_asked.Add(path)) continue;
+            _pictures.Ask(path);
+        }
+        foreach (var (path, texture) in _onDemand)
+        {
+            if (demand.IsWanted(texture)) continue;
+            if (_uploadedAhead.Remove(path, out var ahead)) Raylib.UnloadTexture(ahead);
+            if (_entries.Remove(texture, out var entry) && entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            // One still being decoded is dropped when it comes.
+            if (!_asked.Contains(path)) _onDemand.Remove(path);
         }
     }
 

@@ -99,6 +99,9 @@ public sealed class EngineContext : IDisposable
     public World World { get; }
     public RoutineRunner Routines { get; }
     public ResourceStore Resources { get; }
+
+    /// <summary>The picture files the game will show soon; the desktop renderer decodes those ahead and frees the rest.</summary>
+    public PictureDemand Pictures { get; } = new();
     public PreferenceStore Preferences { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }

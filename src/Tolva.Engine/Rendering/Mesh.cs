@@ -11,6 +11,14 @@ public sealed class Mesh(string name)
     public Color[] Colors { get; set; } = [];
     public Vector2[] Uvs { get; set; } = [];
     public int[] Triangles { get; set; } = [];
+
+    /// <summary>
+    /// The same surface in other triangles over the same vertices, for drawing without a texture:
+    /// where the texture coordinates of a flat face do not follow its plane, only
+    /// <see cref="Triangles"/> lays the texture right, while a backend may draw this cheaper
+    /// layout of it. Empty when there is none.
+    /// </summary>
+    public int[] UntexturedTriangles { get; set; } = [];
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;

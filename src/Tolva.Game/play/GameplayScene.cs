@@ -35,10 +35,21 @@ public sealed class GameplayScene : Scene
     // The pause popup is on its way; a second reason to pause before it is up asks for no second one.
     private bool pauseAsked;
 
+    // The pictures the renderer should hold for the play field: the badge's (and its reveal's) for
+    // the whole level, the complete screen's from the win on, so that neither is decoded in the
+    // frame that first shows it. The screens a tap from the shop hold the shop's own.
+    private PictureHold? badgePicture;
+    private PictureHold? completePictures;
+    private bool won;
+
     public override void Init(object? data)
     {
         nearItem = ShopManager.Instance!.GetNearItem(Profile.Instance!.Level);
         nearItemSprite = nearItem is null ? null : SpriteOf(nearItem);
+        badgePicture ??= new PictureHold(Context.Pictures);
+        badgePicture.ReleaseAll();
+        badgePicture.Want(nearItemSprite);
+        FollowWin();
         bus = EventManager.Instance!;
         bus.Subscribe(EventType.AvaibleItem, ShowItem);
         avaibleItemRT!.AnchoredPosition = BadgeHidden;
@@ -49,6 +60,7 @@ public sealed class GameplayScene : Scene
     {
         if (Gameplay.Instance?.State is not PlayState) pauseAsked = false;
         if (Context.Input.GetKeyDown(Key.Pause)) OfferPause();
+        FollowWin();
         if (avaibleItemRT is null) return;
         var badge = avaibleItemRT.SceneObject;
         bool inPlay = Gameplay.Instance?.State is not (WinState or LoseState or PauseState);
@@ -58,6 +70,19 @@ public sealed class GameplayScene : Scene
     protected override void OnDisabled()
     {
         if (bus is { IsValid: true }) bus.Unsubscribe(EventType.AvaibleItem, ShowItem);
+        badgePicture?.ReleaseAll();
+        completePictures?.ReleaseAll();
+        won = false;
+    }
+
+    private void FollowWin()
+    {
+        bool wonNow = Gameplay.Instance?.State is WinState;
+        if (wonNow == won) return;
+        won = wonNow;
+        completePictures ??= new PictureHold(Context.Pictures);
+        if (won) UIComplete.WantPictures(completePictures);
+        else completePictures.ReleaseAll();
     }
 
     public void ShowItem(object? data)
@@ -74,6 +99,8 @@ public sealed class GameplayScene : Scene
         avaibleItem = item;
         avaibleItemText!.Content = UnlockTexts.LevelsToWin(item, level).ToString(CultureInfo.InvariantCulture);
         avaibleItemImage!.Sprite = item == nearItem ? nearItemSprite : SpriteOf(item);
+        // The level moved on since the play field was built: the badge's picture is held from now.
+        badgePicture?.Want(avaibleItemImage.Sprite);
         Context.Tweens.AnchorX(avaibleItemRT!, BadgeShownX, BadgeSlideTime);
         SoundManager.Instance?.PlaySFX("new_item", 1f);
     }

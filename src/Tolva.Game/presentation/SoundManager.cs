@@ -23,7 +23,8 @@ public sealed class SoundManager : Singleton<SoundManager>
     private Dictionary<string, AudioClip>? dict;
     private Action? stopFire;
 
-    public Dictionary<string, AudioClip> Dict => dict ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+    // Room for every clip of the library: the first plays, in a level's first seconds, add to it without growing it.
+    public Dictionary<string, AudioClip> Dict => dict ??= new Dictionary<string, AudioClip>(SoundLibrary.Recipes.Count, StringComparer.Ordinal);
 
     public bool MusicPlaying => !string.IsNullOrEmpty(currentMusicKey);
 
@@ -37,6 +38,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     protected override void OnCreated()
     {
         stopFire = () => fireAS?.Stop();
+        _ = Dict;
         ready = Context.Resources.LoadAll<AudioClip>(resourceFolder);
         foreach (var clip in ready) Context.Audio.Prepare(clip);
         if (sfxAS is not null && musicAS is not null && fireAS is not null && accelerateAS is not null) return;

@@ -37,6 +37,15 @@ public sealed class ShopManager : Singleton<ShopManager>
         return shop;
     }
 
+    /// <summary>A skin's picture, as the shop and the screens that name skins show it.</summary>
+    public Sprite? PictureOf(ShopItemData item) => Context.Resources.Load<Sprite>("Sprites/" + item.image);
+
+    /// <summary>Wants every skin's picture for <paramref name="hold"/>'s owner: a screen showing them, or one a tap from the shop.</summary>
+    public void WantPictures(PictureHold hold)
+    {
+        foreach (var skin in CharacterSkins) hold.Want(PictureOf(skin));
+    }
+
     /// <summary>The skin with this id, else the catalogue's first skin; null only for an empty catalogue.</summary>
     public CharacterSkin? GetCharacterSkin(string? id)
     {

@@ -17,8 +17,13 @@ public sealed class UIShop : Scene
     /// <summary>The player's coin balance in the header, so a price can be read against it.</summary>
     [Authored] public Text? coinsText;
 
+    // The cards' pictures, wanted while the shop is open and handed back when it closes.
+    private PictureHold? pictures;
+
     protected override void OnEnabled()
     {
+        pictures ??= new PictureHold(Context.Pictures);
+        ShopManager.Instance!.WantPictures(pictures);
         var skins = ShopManager.Instance!.CharacterSkins;
         for (int i = 0; i < targetItems.Length; i++)
         {
@@ -28,6 +33,8 @@ public sealed class UIShop : Scene
         }
         coinsText!.Content = (Profile.Instance!.CoinAmount).ToString(CultureInfo.InvariantCulture);
     }
+
+    protected override void OnDisabled() => pictures?.ReleaseAll();
 
     public override void Init(object? data) => Gameplay.Instance?.Pause();
 

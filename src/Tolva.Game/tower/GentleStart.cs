@@ -34,30 +34,37 @@ public static class GentleStart
     /// <summary>Turns rings of a freshly assembled tower to glass; a tower with less than its budget of obstacles stays as built.</summary>
     public static void Soften(Level tower, int level)
     {
+        var rings = RingsFromTop(tower);
+        var shares = new float[rings.Count];
         float obstacles = 0;
-        int fromTop = 0;
-        foreach (var ring in RingsFromTop(tower))
-            if (fromTop++ >= OpeningRings) obstacles += ObstacleShare(ring);
+        for (int i = 0; i < rings.Count; i++)
+        {
+            shares[i] = ObstacleShare(rings[i]);
+            if (i >= OpeningRings) obstacles += shares[i];
+        }
         float budget = ObstacleBudget(level);
         if (budget >= obstacles) return;
 
         // Each ring is kept with the same chance, which leaves the budget on average.
         float keep = budget / obstacles;
-        fromTop = 0;
-        foreach (var ring in RingsFromTop(tower))
-            if (fromTop++ < OpeningRings || ObstacleShare(ring) > 0 && GameRandom.Range(0f, 1f) >= keep) AllGlass(ring);
+        for (int i = 0; i < rings.Count; i++)
+            if (i < OpeningRings || shares[i] > 0 && GameRandom.Range(0f, 1f) >= keep) AllGlass(rings[i]);
     }
 
     // Sections are the tower's children in order from the top, each holding its rings top first.
-    private static IEnumerable<Layer> RingsFromTop(Level tower)
+    private static List<Layer> RingsFromTop(Level tower)
     {
         var sections = tower.Transform;
+        int count = 0;
+        for (int s = 0; s < sections.ChildCount; s++) count += sections.GetChild(s).ChildCount;
+        var rings = new List<Layer>(count);
         for (int s = 0; s < sections.ChildCount; s++)
         {
             var section = sections.GetChild(s);
             for (int r = 0; r < section.ChildCount; r++)
-                if (section.GetChild(r).SceneObject.GetComponent<Layer>() is { } ring) yield return ring;
+                if (section.GetChild(r).SceneObject.GetComponent<Layer>() is { } ring) rings.Add(ring);
         }
+        return rings;
     }
 
     // Read and written through the ring's plan: the rings of a fresh tower have no segments yet.

@@ -99,17 +99,19 @@ public sealed class Layer : Component
     /// held before are dressed anew). The segments are spaced evenly by 360 / n degrees, the same
     /// step the hit test divides the circle by, so every count closes the ring.
     /// </summary>
-    public void CreateLayer(Shape shape)
+    public void CreateLayer(Shape shape) => Make(shape, glass: 0);
+
+    // Segment i is glass where bit i of glass is set, an obstacle elsewhere; the stage ring's keep their finish.
+    private void Make(Shape shape, int glass)
     {
         _plannedShape = null;
-        _plannedColor = null;
         TowerPool.Instance!.FitSegments(this, shape);
         int n = shape.SegmentCount;
         float step = 360f / n;
         for (int i = 0; i < n; i++)
         {
             var segment = Transform.GetChild(i);
-            if (!stageLayer) segment.SceneObject.GetComponent<Fragment>()!.SetType(FragmentType.Obstacle);
+            if (!stageLayer) segment.SceneObject.GetComponent<Fragment>()!.SetType((glass & (1 << i)) != 0 ? FragmentType.Glass : FragmentType.Obstacle);
             segment.LocalRotation = EulerMath.FromEuler(0, step * i, 180);
         }
         init = false;
@@ -136,11 +138,9 @@ public sealed class Layer : Component
     public void MakeSegments()
     {
         if (_plannedShape is not { } shape) return;
-        int glass = _plannedGlass;
         var color = _plannedColor;
-        CreateLayer(shape);
-        for (int i = 0; i < _fragments.Count; i++)
-            if ((glass & (1 << i)) != 0) _fragments[i].SetType(FragmentType.Glass);
+        _plannedColor = null;
+        Make(shape, _plannedGlass);
         if (color is { } shade) SetColor(shade);
     }
 

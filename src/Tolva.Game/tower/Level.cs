@@ -60,6 +60,7 @@ public sealed class Level : Component
         _rdmColor = StackGradient();
 
         int count = Layers.Count;
+        var names = RingNames(count);
         for (int k = 0; k < count; k++)
         {
             var layer = Layers[k];
@@ -70,7 +71,7 @@ public sealed class Level : Component
             layer.Transform.LocalRotation = EulerMath.FromEuler(0, twist * k, 0);
             Height += config.LayerStep;
             layer.InitLayer();
-            layer.SceneObject.Name = RingName(k);
+            layer.SceneObject.Name = names[k];
             layer.SetColor(Color.Lerp(_rdmColor.color1, _rdmColor.color2, (float)(count - k) / count));
         }
 
@@ -124,14 +125,14 @@ public sealed class Level : Component
         Layers.Reverse();
     }
 
-    private sealed class RingNames { public readonly List<string> names = new(); }
+    private sealed class RingNameList { public readonly List<string> names = new(); }
 
     // Made once per height and kept: a new tower names its rings without new strings.
-    private static string RingName(int k)
+    private static List<string> RingNames(int count)
     {
-        var names = EngineContext.Current.Static<RingNames>().names;
-        while (names.Count <= k) names.Add("Layer_" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return names[k];
+        var names = EngineContext.Current.Static<RingNameList>().names;
+        while (names.Count < count) names.Add("Layer_" + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return names;
     }
 
     private static PairGradientColor StackGradient() => ColorManager.Instance?.GetStackGradient() ?? PlainShade;

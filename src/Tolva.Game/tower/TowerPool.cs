@@ -12,7 +12,6 @@ namespace Tolva;
 /// </summary>
 public sealed class TowerPool : Singleton<TowerPool>
 {
-    private const string RingName = "Layer";
 
     private readonly KeptStack<Layer> _rings = new();
     private readonly KeptStack<Fragment> _segments = new();
@@ -172,7 +171,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         if (ring.stageLayer) return;
         Context.Tweens.KillTweensOf(transform, complete: false);
         ring.Clear();
-        ring.SceneObject.Name = RingName;
+        ring.SceneObject.Name = TowerTemplates.RingName;
         ring.SceneObject.SetActive(false);
         Keep(ring);
     }
@@ -273,10 +272,8 @@ public sealed class TowerPool : Singleton<TowerPool>
 
     private Layer NewRing(Transform parent)
     {
-        _ringTemplate ??= Context.Resources.Load<Template>(Pattern.LayerTemplatePath)
-            ?? throw new InvalidOperationException($"Template '{Pattern.LayerTemplatePath}' is missing.");
         RingsMade++;
-        return _ringTemplate.Instantiate<Layer>(parent);
+        return TowerTemplates.NewRing(parent.SceneObject);
     }
 
     private Fragment NewSegment(Transform parent)

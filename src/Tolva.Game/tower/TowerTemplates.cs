@@ -33,13 +33,21 @@ public static class TowerTemplates
 
     // Rings and segments come switched off and are switched on once placed: under a tower still
     // hidden, their parts then wake only when the ring comes into view.
-    private static SceneObject BuildLayer()
+    private static SceneObject BuildLayer() => NewRing(null).SceneObject;
+
+    /// <summary>
+    /// A ring as its template makes it, made straight under <paramref name="parent"/>: the pool
+    /// makes thousands for a tall tower, and a template's instantiation costs more than the ring.
+    /// </summary>
+    public static Layer NewRing(SceneObject? parent)
     {
-        var ring = new SceneObject("Layer");
+        var ring = new SceneObject(RingName, parent);
         ring.SetActive(false);
-        ring.AddComponent<Layer>();
-        return ring;
+        return ring.AddComponent<Layer>();
     }
+
+    /// <summary>The name of a ring that is no ring of a tower yet.</summary>
+    public const string RingName = "Layer";
 
     private static void RegisterSegment(EngineContext context, string path, IReadOnlyList<ProfilePoint> profile, int count, string materialPath)
     {

@@ -50,4 +50,44 @@ public sealed class TurretTests
         Assert.True(heights[18] > 0, "the weapon snaps back instead of easing");
         Assert.Equal(0f, heights[^1]);
     }
+    [Fact]
+    public void Shots_fired_in_a_super_combo_burn_and_the_shots_after_it_streak_again()
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 120; c.MaxLayers = 120; c.SuperCombo = 5; c.SuperComboDuration = 1f; });
+        h.PaintTower(FragmentType.Glass);
+        var fired = new List<(Bullet bullet, bool burning, bool flame, bool trail)>();
+        h.Gun.OnShooted += () =>
+        {
+            var b = h.Gun.argoProjectiles[(h.Gun.iNext + Gun.PoolSize - 1) % Gun.PoolSize]!;
+            fired.Add((b, h.Gun.InSuperCombo, b.fire!.ActiveSelf, b.Trail!.SceneObject.ActiveSelf));
+        };
+        h.Hold();
+        h.Host.StepUntil(() => h.Gun.InSuperCombo, 60, "the super combo");
+        h.Host.StepUntil(() => !h.Gun.InSuperCombo, 120, "the end of the super combo");
+        h.Host.StepSeconds(0.3f);
+
+        Assert.Contains(fired, f => f.burning);
+        Assert.Contains(fired, f => !f.burning);
+        Assert.All(fired, f => Assert.Equal((f.burning, !f.burning), (f.flame, f.trail)));
+    }
+    [Theory]
+    [InlineData(1)]    // one shot fills the meter: it never passed the threshold that shows it
+    [InlineData(20)]
+    public void The_shot_that_fills_the_meter_shows_it_red_and_sounds_the_combo_once(int shotsToFill)
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 120; c.MaxLayers = 120; c.SuperCombo = shotsToFill; });
+        var device = new Tolva.Tests.Data.RecordingAudioOutput();
+        h.Host.Context.Audio.Output = device;
+        h.PaintTower(FragmentType.Glass);
+        int shots = 0;
+        h.Gun.OnShooted += () => shots++;
+        h.Hold();
+        h.Host.StepUntil(() => shots == shotsToFill, 60 * 3, "the filling shot");
+
+        Assert.True(h.Gun.InSuperCombo);
+        Assert.True(h.Gun.comboProgress!.ActiveSelf, "the full meter is hidden");
+        Assert.Equal(new Color(1, 0, 0), h.Gun.progressIndicator!.Color);
+        h.Host.StepSeconds(0.5f);
+        Assert.Single(device.Played, v => v.Clip.Name == "combo");
+    }
 }

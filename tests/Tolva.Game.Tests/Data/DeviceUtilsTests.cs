@@ -34,6 +34,24 @@ public class DeviceUtilsTests
     }
 
     [Fact]
+    public void The_vibrator_is_there_with_the_device_services_so_the_first_buzz_in_play_makes_nothing()
+    {
+        using var run = new DataHost();
+        _ = Utils.Instance;
+        var made = new List<VibrationShake>();
+        run.Host.World.FindComponents(made);
+        Assert.Single(made);
+
+        Utils.Instance!.Vibrate(100, 100);
+        run.Host.StepFrame();
+
+        var after = new List<VibrationShake>();
+        run.Host.World.FindComponents(after);
+        Assert.Same(made[0], Assert.Single(after));
+        Assert.True(after[0].IsShaking);
+    }
+
+    [Fact]
     public void A_vibration_shakes_the_camera_for_its_duration_and_then_settles()
     {
         using var run = new DataHost();

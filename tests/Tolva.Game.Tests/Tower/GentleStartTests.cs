@@ -53,4 +53,35 @@ public sealed class GentleStartTests
         // Far enough on, every tower has less than its budget and is left as built.
         Assert.Equal(Tower(30, 7, gentle: false), Tower(30, 7, gentle: true));
     }
+    [Fact]
+    public void The_opening_is_eight_rings_of_glass_and_the_rings_below_are_kept_as_the_budget_allows()
+    {
+        // Nine rings of two obstacles in nine: below the opening, 0.22 rings' worth against the
+        // first level's budget of 0.2, so the ninth ring keeps its obstacles nine times in ten.
+        int keptNinth = 0;
+        for (int seed = 1; seed <= 10; seed++)
+        {
+            using var tower = new TowerHost(seed);
+            var level = TowerHost.NewLevel(TowerHost.ShapeOf("Plain", 9));
+            var section = new Tolva.Engine.SceneObject("Section", level.SceneObject);
+            var rings = Enumerable.Range(0, 9).Select(_ =>
+            {
+                var ring = TowerHost.Load(Pattern.LayerTemplatePath).Instantiate<Layer>(section.Transform);
+                ring.CreateLayer(level.shape!);
+                ring.SetupLayer([2, 6], FragmentType.Obstacle);
+                return ring;
+            }).ToList();
+
+            GentleStart.Soften(level, 1);
+
+            Assert.All(rings.Take(GentleStart.OpeningRings), ring => Assert.All(ring.Fragments, f => Assert.Equal(FragmentType.Glass, f.Type)));
+            var ninth = rings[^1].Fragments.Select(f => f.Type).ToArray();
+            if (ninth.Contains(FragmentType.Obstacle))
+            {
+                Assert.Equal(2, ninth.Count(t => t == FragmentType.Obstacle));
+                keptNinth++;
+            }
+        }
+        Assert.InRange(keptNinth, 6, 10);
+    }
 }

@@ -24,7 +24,58 @@ public class SegmentMeshTests
     public void Segments_are_closed_solids_whose_faces_and_normals_point_outward(string path)
     {
         using var tower = new TowerHost();
+        AssertClosedOutwardSolid(MeshOf(path), path);
+    }
+
+    /// <summary>
+    /// The layout for untextured drawing (glass) is the same solid: closed, wound outward, the same
+    /// area on every flat face, and each flat face crossed from its inner arc to its outer arc
+    /// by two triangles instead of the strip's two per arc step.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void The_untextured_layout_is_the_same_solid_with_flat_faces_in_few_large_triangles(string path)
+    {
+        using var tower = new TowerHost();
         var mesh = MeshOf(path);
+        var untextured = new Mesh(mesh.Name) { Positions = mesh.Positions, Normals = mesh.Normals, Uvs = mesh.Uvs, Triangles = mesh.UntexturedTriangles };
+        AssertClosedOutwardSolid(untextured, path + " (untextured)");
+
+        var profile = path == ShapeManager.FinishTemplatePath ? SegmentStyles.Finish : SegmentStyles.Profile(path.Split('/')[^1].TrimEnd("0123456789".ToCharArray()));
+        int flatFaces = 0;
+        for (int e = 0; e < profile.Count; e++)
+        {
+            var (a, b) = (profile[e], profile[(e + 1) % profile.Count]);
+            if (a.Height != b.Height || a.Smooth || b.Smooth) continue;
+            flatFaces++;
+            float width = MathF.Abs(b.Radius - a.Radius);
+            var strip = OnPlane(mesh, mesh.Triangles, -a.Height, width);
+            var large = OnPlane(mesh, mesh.UntexturedTriangles, -a.Height, width);
+            Assert.Equal(strip.Area, large.Area, 4);
+            Assert.True(strip.Crossing > 2, $"{path}: the strip crosses a flat face {strip.Crossing} times");
+            Assert.Equal(2, large.Crossing);
+        }
+        if (flatFaces == 0) Assert.Equal(mesh.Triangles, mesh.UntexturedTriangles);
+    }
+
+    /// <summary>The area of the triangles lying in the plane y = <paramref name="y"/> and how many of them reach across more than half its <paramref name="width"/>.</summary>
+    private static (float Area, int Crossing) OnPlane(Mesh mesh, int[] triangles, float y, float width)
+    {
+        float area = 0;
+        int crossing = 0;
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            var p = new[] { mesh.Positions[triangles[i]], mesh.Positions[triangles[i + 1]], mesh.Positions[triangles[i + 2]] };
+            if (p.Any(v => MathF.Abs(v.Y - y) > 1e-5f)) continue;
+            area += Vector3.Cross(p[1] - p[0], p[2] - p[0]).Length() / 2;
+            var radii = p.Select(v => new Vector2(v.X, v.Z).Length()).ToArray();
+            if (radii.Max() - radii.Min() > width / 2) crossing++;
+        }
+        return (area, crossing);
+    }
+
+    private static void AssertClosedOutwardSolid(Mesh mesh, string path)
+    {
         Assert.Equal(mesh.Positions.Length, mesh.Normals.Length);
         Assert.Equal(0, mesh.Triangles.Length % 3);
 

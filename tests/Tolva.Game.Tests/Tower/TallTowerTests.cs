@@ -13,8 +13,9 @@ namespace Tolva.Tests.Tower;
 /// </summary>
 public class TallTowerTests
 {
-    private const int Rings = 300;
-    private const int Revealed = 150;
+    private const int Rings = 600;
+    // More rings than the pool's loose segments can dress: those coming in late take the segments of broken ones.
+    private const int Revealed = 450;
 
     private static void Tall(Config config)
     {
@@ -50,18 +51,21 @@ public class TallTowerTests
     private static string Round(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.###},{v.Y:0.###},{v.Z:0.###})");
 
     // Holds the finger down the tower and describes each ring the window shows as it slides down.
-    private static List<string> Play(bool makeEveryRingFirst, out int madeAtStart)
+    private static List<string> Play(bool makeEveryRingFirst, out int madeAtStart, out int segmentsMadeInPlay)
     {
         using var h = new GameplayHarness(Tall, new GameLaunchOptions { Seed = 77 });
         var level = h.Level;
+        var pool = TowerPool.Instance!;
         Assert.Equal(Rings, level.Layers.Count);
         madeAtStart = level.Layers.Count(r => r.IsMade);
+        if (!makeEveryRingFirst) Assert.True(Revealed * level.Layers[0].SegmentCount > pool.FreeSegments, "the pool alone dresses every ring played");
         // As the tower was before rings were planned: every ring's segments made at the start.
         if (makeEveryRingFirst)
             foreach (var ring in level.Layers) _ = ring.Fragments;
 
         var seen = new List<string>();
         int bottom = level.BottomVisible;
+        int segmentsMade = pool.SegmentsMade;
         h.Hold();
         h.Host.StepUntil(() =>
         {
@@ -71,18 +75,21 @@ public class TallTowerTests
                 seen.Add(Describe(level, level.Layers[bottom]));
             }
             return seen.Count >= Revealed;
-        }, 60 * 120, $"{Revealed} rings come into view");
+        }, 60 * 240, $"{Revealed} rings come into view");
+        segmentsMadeInPlay = pool.SegmentsMade - segmentsMade;
         return seen;
     }
 
     [Fact]
-    public void Rings_coming_into_view_are_whole_and_the_rings_a_tower_made_whole_at_its_start_plays()
+    public void Rings_coming_into_view_are_whole_made_of_the_pool_and_the_rings_a_tower_made_whole_at_its_start_plays()
     {
-        var planned = Play(makeEveryRingFirst: false, out int madeAtStart);
-        var made = Play(makeEveryRingFirst: true, out _);
+        var planned = Play(makeEveryRingFirst: false, out int madeAtStart, out int segmentsMadeInPlay);
+        var made = Play(makeEveryRingFirst: true, out _, out _);
 
-        // Only the shown window had its segments made by the build.
+        // Only the shown window had its segments made by the build, and play made none: the rings
+        // that came in after the pool's loose segments ran out wear those of rings broken before.
         Assert.Equal(Level.VisibleWindow, madeAtStart);
+        Assert.Equal(0, segmentsMadeInPlay);
         Assert.Equal(made, planned);
         Assert.All(planned, ring =>
         {

@@ -50,8 +50,14 @@ public sealed class UIComplete : Scene
     /// <summary>What the won level paid, handed over by the win; none when opened otherwise.</summary>
     public LevelReward? reward;
 
+    // The skins' pictures this screen may show, held while it is up (the play field asked for them at the win).
+    private PictureHold? pictures;
+
     public override void Init(object? data)
     {
+        pictures ??= new PictureHold(Context.Pictures);
+        pictures.ReleaseAll();
+        WantPictures(pictures);
         leaving = false;
         reward = data as LevelReward;
         ShowCoins();
@@ -92,6 +98,24 @@ public sealed class UIComplete : Scene
         }
     }
 
+    /// <summary>
+    /// Wants every skin picture this screen may show for the player's level (which already counts the
+    /// win): the play field asks at the win, so that none is decoded in the screen's first frame.
+    /// </summary>
+    public static void WantPictures(PictureHold hold)
+    {
+        var shop = ShopManager.Instance!;
+        WantPicture(hold, shop, shop.GetNextCharacter());
+        WantPicture(hold, shop, shop.GetNewCharacter());
+        WantPicture(hold, shop, shop.GetComingCharacter(Profile.Instance!.Level));
+        WantPicture(hold, shop, shop.GetCoinGoal());
+    }
+
+    private static void WantPicture(PictureHold hold, ShopManager shop, ShopItemData? item)
+    {
+        if (item is not null) hold.Want(shop.PictureOf(item));
+    }
+
     /// <summary>The coins the level paid, counted onto the balance once the screen is in.</summary>
     private void ShowCoins()
     {
@@ -121,6 +145,7 @@ public sealed class UIComplete : Scene
     // The rays turn and the balance counts only while the screen is up, not while it waits in the pool.
     protected override void OnDisabled()
     {
+        pictures?.ReleaseAll();
         shineSpin?.Kill();
         countUp?.Kill();
     }

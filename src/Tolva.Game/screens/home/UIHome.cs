@@ -27,8 +27,15 @@ public sealed class UIHome : Scene
     /// <summary>Still waiting for the touch that closes the screen.</summary>
     public bool active = true;
 
+    // The shop is a tap away: its pictures are decoded while this screen is up, and handed back when it goes.
+    private PictureHold? shopPictures;
+
+    protected override void OnDisabled() => shopPictures?.ReleaseAll();
+
     protected override void OnEnabled()
     {
+        shopPictures ??= new PictureHold(Context.Pictures);
+        ShopManager.Instance!.WantPictures(shopPictures);
         rateButton?.SceneObject.SetActive(true);
         var preferences = Preference.Instance!;
         sfxToggle?.Set(preferences.SfxOn);

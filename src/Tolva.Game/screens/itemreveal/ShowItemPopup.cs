@@ -16,9 +16,16 @@ public sealed class ShowItemPopup : Popup
 
     public ShopItemData? item;
 
+    // The shop is a tap away: its pictures are decoded while the reveal is up, and handed back when it goes.
+    private PictureHold? shopPictures;
+
+    protected override void OnDisabled() => shopPictures?.ReleaseAll();
+
     public override void Init(object? data)
     {
         Gameplay.Instance?.Pause();
+        shopPictures ??= new PictureHold(Context.Pictures);
+        ShopManager.Instance!.WantPictures(shopPictures);
         if (data is null) return;
         item = (ShopItemData)data;
         itemImage!.Sprite = Context.Resources.Load<Sprite>("Sprites/" + item.image);
