@@ -14,11 +14,19 @@ public sealed class SceneObject
 
     private SceneObject(string name, SceneObject? parent, LoadedScene? scene)
     {
-        Context = EngineContext.Current;
         Name = name;
         Transform = new Transform(this);
-        if (parent is null) AttachToRoots(scene ?? Context.World.SceneForNewObjects);
-        else Transform.SetParent(parent.Transform, keepWorld: false);
+        if (parent is null)
+        {
+            Context = EngineContext.Current;
+            AttachToRoots(scene ?? Context.World.SceneForNewObjects);
+            return;
+        }
+        // As a re-parent would place it, without its checks: nothing is under a new object, and
+        // with no components yet, no hook runs whether the parent is active or not.
+        Context = parent.Context;
+        Transform.AttachNew(parent.Transform);
+        Scene = parent.Scene ?? Context.World.ActiveScene;
     }
 
     /// <summary>

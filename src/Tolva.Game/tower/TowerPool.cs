@@ -281,9 +281,10 @@ public sealed class TowerPool : Singleton<TowerPool>
         SegmentsMade++;
         var segment = new SceneObject("Segment", parent.SceneObject);
         segment.SetActive(false);
-        var fragment = segment.AddComponent<Fragment>();
-        segment.AddComponent<MeshRenderer>();
-        segment.AddComponent<Rigidbody>();
+        // Made directly rather than through the generic AddComponent, which makes each by reflection.
+        var fragment = (Fragment)segment.AddComponent(new Fragment());
+        segment.AddComponent(new MeshRenderer());
+        segment.AddComponent(new Rigidbody());
         if (Context.Resources.Load<Material>(Fragment.GlassMaterialPath) is { } glass) fragment.KeepTintReady(glass);
         return fragment;
     }
