@@ -16,13 +16,16 @@ public sealed class TowerPool : Singleton<TowerPool>
     private readonly KeptStack<Layer> _rings = new();
     private readonly KeptStack<Fragment> _segments = new();
     private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
-    private readonly List<(Layer ring, double at)> _broken = new(256);
+    private readonly List<(Layer ring, double at)> _broken = new(MostRingsFlying);
     private SceneObject _holder = null!;
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
     private Template? _ringTemplate;
     private int _aheadRings, _aheadSegmentsPerRing;
     private Action? _whenFilled;
+
+    /// <summary>Broken rings in flight at once, at most: each flies for a second, far fewer break in one.</summary>
+    public const int MostRingsFlying = 256;
 
     /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about two milliseconds cold, under the title card that costs little else.</summary>
     public const int RingsMadePerFrame = 80;
@@ -182,7 +185,12 @@ public sealed class TowerPool : Singleton<TowerPool>
     /// </summary>
     public SceneObject TakeGarbage(Transform playField)
     {
-        if (_garbage is not { IsValid: true }) _garbage = new SceneObject("Garbage", _holder);
+        if (_garbage is not { IsValid: true })
+        {
+            _garbage = new SceneObject("Garbage", _holder);
+            // Broken rings join it in play; its list of them must not grow then.
+            _garbage.Transform.ReserveChildren(MostRingsFlying);
+        }
         _garbage.Transform.SetParent(playField, keepWorld: false);
         return _garbage;
     }
