@@ -14,11 +14,19 @@ public sealed class SceneObject
 
     private SceneObject(string name, SceneObject? parent, LoadedScene? scene)
     {
-        Context = EngineContext.Current;
         Name = name;
         Transform = new Transform(this);
-        if (parent is null) AttachToRoots(scene ?? Context.World.SceneForNewObjects);
-        else Transform.SetParent(parent.Transform, keepWorld: false);
+        if (parent is null)
+        {
+            Context = EngineContext.Current;
+            AttachToRoots(scene ?? Context.World.SceneForNewObjects);
+            return;
+        }
+        // As a re-parent would place it, without its checks: nothing is under a new object, and
+        // with no components yet, no hook runs whether the parent is active or not.
+        Context = parent.Context;
+        Transform.AttachNew(parent.Transform);
+        Scene = parent.Scene ?? Context.World.ActiveScene;
     }
 
     /// <summary>
@@ -41,8 +49,19 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy =>
-        IsValid && _activeSelf && (Transform.Parent is { } parent ? parent.SceneObject.ActiveInHierarchy : Scene is not { IsStaging: true });
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // A loop up the chain rather than a call per ancestor: asked at every add, switch and re-parent.
+            for (var obj = this; ; )
+            {
+                if (!obj.IsValid || !obj._activeSelf) return false;
+                if (obj.Transform.Parent is not { } parent) return obj.Scene is not { IsStaging: true };
+                obj = parent.SceneObject;
+            }
+        }
+    }
 
     /// <summary>Asked to survive scene loads while its build was still running; moved when it ends.</summary>
     internal bool SurvivesAfterStaging { get; private set; }

@@ -9,7 +9,8 @@ namespace Tolva.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects (a ring's segments) never have one.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -28,12 +29,14 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => _children is { } children ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
     /// <summary>Makes room for <paramref name="count"/> children at once, for a parent about to be given many.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count) => (_children ??= new List<Transform>(count)).EnsureCapacity(count);
+
+    private List<Transform> ChildList => _children ??= new List<Transform>();
 
     public Vector3 LocalPosition { get => _localPosition; set => SetLocal(ref _localPosition, value); }
 
@@ -120,7 +123,8 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = _worldToLocalDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        if (_children is not { } children) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     private void RefreshWorld()
@@ -147,11 +151,11 @@ public sealed class Transform
 
     public int SiblingIndex
     {
-        get => Parent?._children.IndexOf(this) ?? SceneObject.RootIndex;
+        get => Parent?._children!.IndexOf(this) ?? SceneObject.RootIndex;
         set
         {
             if (Parent is null) { SceneObject.SetRootIndex(value); return; }
-            var list = Parent._children;
+            var list = Parent._children!;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -172,13 +176,13 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is null) SceneObject.DetachFromRoots();
-        else Parent._children.Remove(this);
+        else Parent._children!.Remove(this);
         Parent = parent;
         MarkWorldDirty();
         if (parent is null) SceneObject.AttachToRoots(SceneObject.Scene);
         else
         {
-            parent._children.Add(this);
+            parent.ChildList.Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene ?? SceneObject.Context.World.ActiveScene);
         }
 
@@ -197,12 +201,20 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
-        foreach (var child in _children)
+        if (_children is not { } children) return null;
+        foreach (var child in children)
             if (child.SceneObject.Name == name) return child;
         return null;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    /// <summary>A new object's first placement, under <paramref name="parent"/>: it has no children or components yet, so nothing else can change.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        Parent = parent;
+        parent.ChildList.Add(this);
+    }
+
+    internal void RemoveChildForDestroy(Transform child) => _children?.Remove(child);
 }
 
 public static class EulerMath

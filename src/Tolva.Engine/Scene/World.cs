@@ -14,10 +14,14 @@ public sealed class World
     private readonly HookList _lateUpdates = new();
     private readonly HookList _fixedUpdates = new();
     private readonly Dictionary<Type, int> _runRanks = new();
+    // What registering a component of a type needs, looked up once per type (until the run order changes).
+    private readonly Dictionary<Type, (Hooks Hooks, int Rank)> _kinds = new();
     private bool _destroyedSome;
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, double at)> _delayedDestroys = new();
+    // Destroys asked for in a frame, room made ahead: the first ones may come in the middle of play.
+    private const int DestroysAhead = 64;
+    private readonly List<SceneObject> _destroyQueue = new(DestroysAhead);
+    private readonly List<Component> _componentDestroyQueue = new(DestroysAhead);
+    private readonly List<(SceneObject obj, double at)> _delayedDestroys = new(DestroysAhead);
     private readonly List<LoadedScene> _scenes = new();
     private readonly List<(SceneOperation op, bool unload, int readyFrame)> _sceneOps = new();
     private readonly Stack<LoadedScene> _stagingPool = new();
@@ -327,8 +331,11 @@ public sealed class World
     internal void Register(Component c)
     {
         _components.Add(c);
-        c.RunRank = _runRanks.GetValueOrDefault(c.GetType(), int.MaxValue);
-        var hooks = HookScan.Of(c.GetType());
+        var type = c.GetType();
+        if (!_kinds.TryGetValue(type, out var kind))
+            _kinds[type] = kind = (HookScan.Of(type), _runRanks.GetValueOrDefault(type, int.MaxValue));
+        c.RunRank = kind.Rank;
+        var hooks = kind.Hooks;
         if ((hooks & Hooks.Update) != 0) _updates.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c);
         if ((hooks & Hooks.FixedUpdate) != 0) _fixedUpdates.Add(c);
@@ -341,6 +348,7 @@ public sealed class World
     public void SetRunOrder(IEnumerable<Type> types)
     {
         _runRanks.Clear();
+        _kinds.Clear();
         int rank = 0;
         foreach (var type in types) _runRanks.TryAdd(type, rank++);
         foreach (var c in _components) c.RunRank = _runRanks.GetValueOrDefault(c.GetType(), int.MaxValue);

@@ -50,7 +50,22 @@ public sealed class Fragment : Component
     /// Makes the segment's own glass material now, for a segment the pool keeps: rings come into
     /// view in play, where tinting their glass must make nothing.
     /// </summary>
-    internal Material KeepTintReady(Material shared) => _tint ??= new Material(shared.Name + " (Instance)", shared.Shader);
+    internal Material KeepTintReady(Material shared) => _tint ??= new Material(TintName.Of(shared), shared.Shader);
+
+    /// <summary>The name of a tint of a shared material, made once for all the segments tinting it.</summary>
+    private sealed record TintName(string Shared, string Tint)
+    {
+        // Replaced whole, so a reader on another engine's thread never sees half of one.
+        private static TintName? _last;
+
+        public static string Of(Material shared)
+        {
+            var last = _last;
+            if (last is not null && ReferenceEquals(last.Shared, shared.Name)) return last.Tint;
+            _last = last = new TintName(shared.Name, shared.Name + " (Instance)");
+            return last.Tint;
+        }
+    }
 
     /// <summary>Takes the name, mesh, material and body of <paramref name="look"/>, a segment fresh from its template; at rest, unbroken, an obstacle.</summary>
     internal void Dress(Fragment look)

@@ -16,13 +16,16 @@ public sealed class TowerPool : Singleton<TowerPool>
     private readonly KeptStack<Layer> _rings = new();
     private readonly KeptStack<Fragment> _segments = new();
     private readonly Dictionary<string, Fragment> _looks = new(StringComparer.Ordinal);
-    private readonly List<(Layer ring, double at)> _broken = new(256);
+    private readonly List<(Layer ring, double at)> _broken = new(MostRingsFlying);
     private SceneObject _holder = null!;
     private SceneObject _lookHolder = null!;
     private SceneObject? _garbage;
     private Template? _ringTemplate;
     private int _aheadRings, _aheadSegmentsPerRing;
     private Action? _whenFilled;
+
+    /// <summary>Broken rings in flight at once, at most: each flies for a second, far fewer break in one.</summary>
+    public const int MostRingsFlying = 256;
 
     /// <summary>Rings the pool makes in a frame while it fills ahead of the first level: about two milliseconds cold, under the title card that costs little else.</summary>
     public const int RingsMadePerFrame = 80;
@@ -62,7 +65,8 @@ public sealed class TowerPool : Singleton<TowerPool>
         while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
         if (FreeRings < _aheadRings) return;
         // The stage ring's segments too.
-        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform, glass));
         _aheadRings = 0;
         ReserveRoomForKept();
         var then = _whenFilled;
@@ -89,14 +93,16 @@ public sealed class TowerPool : Singleton<TowerPool>
         _whenFilled = null;
         waiting?.Invoke();
         while (FreeRings < rings) KeepNewRing(segmentsPerRing);
-        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform, glass));
         ReserveRoomForKept();
     }
 
     private void KeepNewRing(int segments)
     {
         Keep(NewRing(_holder.Transform));
-        for (int i = 0; i < segments; i++) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        for (int i = 0; i < segments; i++) Keep(NewSegment(_holder.Transform, glass));
     }
 
     // Kept pieces join the world's lists when they first come alive in play, and the screens and
@@ -149,9 +155,11 @@ public sealed class TowerPool : Singleton<TowerPool>
         var transform = ring.Transform;
         int count = shape.SegmentCount;
         while (transform.ChildCount > count) GiveChild(transform.GetChild(transform.ChildCount - 1));
+        // Only when loose segments run short is any made here.
+        var glass = _segments.Count < count - transform.ChildCount ? Glass : null;
         while (transform.ChildCount < count)
         {
-            if (_segments.Count == 0) NewSegment(transform);
+            if (_segments.Count == 0) NewSegment(transform, glass);
             else { _segments.Pop(transform); FreeSegments--; }
         }
         for (int i = 0; i < count; i++)
@@ -182,7 +190,12 @@ public sealed class TowerPool : Singleton<TowerPool>
     /// </summary>
     public SceneObject TakeGarbage(Transform playField)
     {
-        if (_garbage is not { IsValid: true }) _garbage = new SceneObject("Garbage", _holder);
+        if (_garbage is not { IsValid: true })
+        {
+            _garbage = new SceneObject("Garbage", _holder);
+            // Broken rings join it in play; its list of them must not grow then.
+            _garbage.Transform.ReserveChildren(MostRingsFlying);
+        }
         _garbage.Transform.SetParent(playField, keepWorld: false);
         return _garbage;
     }
@@ -276,15 +289,19 @@ public sealed class TowerPool : Singleton<TowerPool>
         return TowerTemplates.NewRing(parent.SceneObject);
     }
 
-    private Fragment NewSegment(Transform parent)
+    // Looked up once for the segments made together, not for each.
+    private Material? Glass => Context.Resources.Load<Material>(Fragment.GlassMaterialPath);
+
+    private Fragment NewSegment(Transform parent, Material? glass)
     {
         SegmentsMade++;
         var segment = new SceneObject("Segment", parent.SceneObject);
         segment.SetActive(false);
-        var fragment = segment.AddComponent<Fragment>();
-        segment.AddComponent<MeshRenderer>();
-        segment.AddComponent<Rigidbody>();
-        if (Context.Resources.Load<Material>(Fragment.GlassMaterialPath) is { } glass) fragment.KeepTintReady(glass);
+        // Made directly rather than through the generic AddComponent, which makes each by reflection.
+        var fragment = (Fragment)segment.AddComponent(new Fragment());
+        segment.AddComponent(new MeshRenderer());
+        segment.AddComponent(new Rigidbody());
+        if (glass is not null) fragment.KeepTintReady(glass);
         return fragment;
     }
 
