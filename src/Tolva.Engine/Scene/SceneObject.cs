@@ -49,8 +49,19 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy =>
-        IsValid && _activeSelf && (Transform.Parent is { } parent ? parent.SceneObject.ActiveInHierarchy : Scene is not { IsStaging: true });
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // A loop up the chain rather than a call per ancestor: asked at every add, switch and re-parent.
+            for (var obj = this; ; )
+            {
+                if (!obj.IsValid || !obj._activeSelf) return false;
+                if (obj.Transform.Parent is not { } parent) return obj.Scene is not { IsStaging: true };
+                obj = parent.SceneObject;
+            }
+        }
+    }
 
     /// <summary>Asked to survive scene loads while its build was still running; moved when it ends.</summary>
     internal bool SurvivesAfterStaging { get; private set; }

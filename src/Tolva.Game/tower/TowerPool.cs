@@ -65,7 +65,8 @@ public sealed class TowerPool : Singleton<TowerPool>
         while (FreeRings < _aheadRings && made++ < RingsMadePerFrame) KeepNewRing(_aheadSegmentsPerRing);
         if (FreeRings < _aheadRings) return;
         // The stage ring's segments too.
-        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        while (FreeSegments < _aheadRings * _aheadSegmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform, glass));
         _aheadRings = 0;
         ReserveRoomForKept();
         var then = _whenFilled;
@@ -92,14 +93,16 @@ public sealed class TowerPool : Singleton<TowerPool>
         _whenFilled = null;
         waiting?.Invoke();
         while (FreeRings < rings) KeepNewRing(segmentsPerRing);
-        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        while (FreeSegments < rings * segmentsPerRing + ShapeManager.FinishSegmentCount) Keep(NewSegment(_holder.Transform, glass));
         ReserveRoomForKept();
     }
 
     private void KeepNewRing(int segments)
     {
         Keep(NewRing(_holder.Transform));
-        for (int i = 0; i < segments; i++) Keep(NewSegment(_holder.Transform));
+        var glass = Glass;
+        for (int i = 0; i < segments; i++) Keep(NewSegment(_holder.Transform, glass));
     }
 
     // Kept pieces join the world's lists when they first come alive in play, and the screens and
@@ -152,9 +155,11 @@ public sealed class TowerPool : Singleton<TowerPool>
         var transform = ring.Transform;
         int count = shape.SegmentCount;
         while (transform.ChildCount > count) GiveChild(transform.GetChild(transform.ChildCount - 1));
+        // Only when loose segments run short is any made here.
+        var glass = _segments.Count < count - transform.ChildCount ? Glass : null;
         while (transform.ChildCount < count)
         {
-            if (_segments.Count == 0) NewSegment(transform);
+            if (_segments.Count == 0) NewSegment(transform, glass);
             else { _segments.Pop(transform); FreeSegments--; }
         }
         for (int i = 0; i < count; i++)
@@ -284,7 +289,10 @@ public sealed class TowerPool : Singleton<TowerPool>
         return TowerTemplates.NewRing(parent.SceneObject);
     }
 
-    private Fragment NewSegment(Transform parent)
+    // Looked up once for the segments made together, not for each.
+    private Material? Glass => Context.Resources.Load<Material>(Fragment.GlassMaterialPath);
+
+    private Fragment NewSegment(Transform parent, Material? glass)
     {
         SegmentsMade++;
         var segment = new SceneObject("Segment", parent.SceneObject);
@@ -293,7 +301,7 @@ public sealed class TowerPool : Singleton<TowerPool>
         var fragment = (Fragment)segment.AddComponent(new Fragment());
         segment.AddComponent(new MeshRenderer());
         segment.AddComponent(new Rigidbody());
-        if (Context.Resources.Load<Material>(Fragment.GlassMaterialPath) is { } glass) fragment.KeepTintReady(glass);
+        if (glass is not null) fragment.KeepTintReady(glass);
         return fragment;
     }
 
