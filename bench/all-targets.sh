@@ -29,6 +29,14 @@ part "stress scene against plain raylib at 540x960 and 1080x1920, five runs"
 xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run --project bench/Tolva.FrameProfile -c Release -- \
   --window 540x960,1080x1920 --runs 5 | grep -v '^RandomTestPattern'
 
+part "blended pass (glass, trails, particles, sprites) at 1080x1920: the stress scene with and without it, five runs each in turns"
+for run in 1 2 3 4 5; do
+  for blend in "" --no-blend; do
+    xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run --project bench/Tolva.FrameProfile -c Release -- \
+      --window 1080x1920 --no-reference $blend | grep -E 'CPU per frame' | sed "s/^/run $run ${blend:-with-blend}: /"
+  done
+done
+
 part "the whole game in the window, five tours of $tour s"
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project bench/Tolva.FrameProfile -c Release -- \
   --tour "$tour" --runs 5 | grep -v '^RandomTestPattern'

@@ -17,9 +17,11 @@ public sealed class World
     // What registering a component of a type needs, looked up once per type (until the run order changes).
     private readonly Dictionary<Type, (Hooks Hooks, int Rank)> _kinds = new();
     private bool _destroyedSome;
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject obj, double at)> _delayedDestroys = new();
+    // Destroys asked for in a frame, room made ahead: the first ones may come in the middle of play.
+    private const int DestroysAhead = 64;
+    private readonly List<SceneObject> _destroyQueue = new(DestroysAhead);
+    private readonly List<Component> _componentDestroyQueue = new(DestroysAhead);
+    private readonly List<(SceneObject obj, double at)> _delayedDestroys = new(DestroysAhead);
     private readonly List<LoadedScene> _scenes = new();
     private readonly List<(SceneOperation op, bool unload, int readyFrame)> _sceneOps = new();
     private readonly Stack<LoadedScene> _stagingPool = new();

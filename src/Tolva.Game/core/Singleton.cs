@@ -19,6 +19,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 
     private static State Statics => EngineContext.Current.Static<State>();
 
+    // The per-type state is made with the manager, not at the first ask: some are first asked in
+    // play (the vibration at the first ring's break).
+    protected Singleton()
+    {
+        if (EngineContext.HasCurrent) _ = Statics;
+    }
+
     public static T? Instance
     {
         get

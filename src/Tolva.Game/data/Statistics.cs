@@ -24,11 +24,38 @@ public sealed class Statistics : Singleton<Statistics>
         set { playCount = value; Context.Preferences.SetInt(PLAY_COUNT, value); }
     }
 
-    /// <summary>Times the player let go in time while the coach warned; the coach stays away once there were enough.</summary>
+    /// <summary>
+    /// Times the player let go in time while the coach warned; the coach stays away once there were
+    /// enough. Counted in play at once, kept in the store by <see cref="KeepCoachReleases"/>.
+    /// </summary>
     public int CoachReleases
     {
         get => coachReleases;
-        set { coachReleases = value; Context.Preferences.SetInt(COACH_RELEASES, value); }
+        set { coachReleases = value; coachReleasesUnkept = true; }
+    }
+
+    private bool coachReleasesUnkept;
+
+    /// <summary>
+    /// Writes the coach's count when play stops (the level ends or the play field goes, the app
+    /// pauses or quits): the store's write costs a frame of play some kilobytes.
+    /// </summary>
+    public void KeepCoachReleases()
+    {
+        if (!coachReleasesUnkept) return;
+        coachReleasesUnkept = false;
+        Context.Preferences.SetInt(COACH_RELEASES, coachReleases);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) KeepCoachReleases();
+    }
+
+    protected override void OnAppQuit()
+    {
+        KeepCoachReleases();
+        base.OnAppQuit();
     }
 
     protected override void OnCreated()

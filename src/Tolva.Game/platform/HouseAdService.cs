@@ -42,6 +42,10 @@ public sealed class HouseAdService : IAdMediationSdk
     private bool _interstitialReady;
     private bool _rewardedAvailable;
     private HouseAdOverlay? _showing;
+    // Made once: the rewarded video's load ends and is retried while a level is played.
+    private readonly Action _rewardedLoaded;
+    private readonly SendOrPostCallback _announceRewarded;
+    private readonly object _available = true, _unavailable = false;
 
     public HouseAdService(HouseAdOptions options, EngineContext context)
     {
@@ -51,6 +55,8 @@ public sealed class HouseAdService : IAdMediationSdk
         FillRate = options.FillRate;
         RewardedFillRate = options.RewardedFillRate ?? options.FillRate;
         FailShow = options.FailShow;
+        _rewardedLoaded = RewardedLoaded;
+        _announceRewarded = available => RewardedVideoAvailabilityChangedEvent?.Invoke((bool)available!);
     }
 
     /// <summary>Every show fails; may change while the game runs.</summary>
@@ -188,17 +194,19 @@ public sealed class HouseAdService : IAdMediationSdk
         });
     }
 
-    private void LoadRewardedVideo(float seconds) => After(seconds, () =>
+    private void LoadRewardedVideo(float seconds) => After(seconds, _rewardedLoaded);
+
+    private void RewardedLoaded()
     {
         if (Fills(RewardedFillRate)) SetRewardedAvailable(true);
         else LoadRewardedVideo(_options.RewardedRetrySeconds);
-    });
+    }
 
     private void SetRewardedAvailable(bool available)
     {
         if (_rewardedAvailable == available) return;
         _rewardedAvailable = available;
-        Post(() => RewardedVideoAvailabilityChangedEvent?.Invoke(available));
+        _context.MainThread.Post(_announceRewarded, available ? _available : _unavailable);
     }
 
     private bool Fills(float rate) => rate >= 1f || (rate > 0f && _random.NextDouble() < rate);

@@ -74,6 +74,7 @@ public sealed partial class Gameplay : Component
     protected override void OnDisabled()
     {
         if (!SceneObject.IsDestroyRequested) return;
+        Statistics.Instance?.KeepCoachReleases();
         TowerPool.Instance?.GiveTower(Level, Garbage);
         gun?.GiveBackBullets();
     }
@@ -176,6 +177,7 @@ public sealed partial class Gameplay : Component
         if (stateManager.state == winState) return;
         Context.Log.Warning("Win");
         Analytics.Instance!.LogEvent(AnalyticsEvents.LevelComplete, ProfileLevel);
+        Statistics.Instance?.KeepCoachReleases();
         levelText?.SceneObject.SetActive(false);
         levelProgress?.SceneObject.SetActive(false);
         stateManager.ChangeState(winState);
@@ -187,6 +189,7 @@ public sealed partial class Gameplay : Component
         if (stateManager.state == loseState) return;
         Context.Log.Warning("Lose");
         Analytics.Instance!.LogEvent(AnalyticsEvents.LevelFailed, ProfileLevel);
+        Statistics.Instance?.KeepCoachReleases();
         stateManager.ChangeState(loseState);
     }
 

@@ -26,6 +26,10 @@ public sealed class SoundManager : Singleton<SoundManager>
     // Room for every clip of the library: the first plays, in a level's first seconds, add to it without growing it.
     public Dictionary<string, AudioClip> Dict => dict ??= new Dictionary<string, AudioClip>(SoundLibrary.Recipes.Count, StringComparer.Ordinal);
 
+    // Every clip's path, made once: the first play of each clip comes in a level's first seconds.
+    private Dictionary<string, string>? clipPaths;
+    private Dictionary<string, string> ClipPaths => clipPaths ??= SoundLibrary.Recipes.Keys.ToDictionary(key => key, key => resourceFolder + "/" + key, StringComparer.Ordinal);
+
     public bool MusicPlaying => !string.IsNullOrEmpty(currentMusicKey);
 
     public void Serialize() => dict ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -39,6 +43,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     {
         stopFire = () => fireAS?.Stop();
         _ = Dict;
+        _ = ClipPaths;
         ready = Context.Resources.LoadAll<AudioClip>(resourceFolder);
         foreach (var clip in ready) Context.Audio.Prepare(clip);
         if (sfxAS is not null && musicAS is not null && fireAS is not null && accelerateAS is not null) return;
@@ -161,7 +166,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private AudioClip? LoadClip(string key)
     {
-        var path = resourceFolder + "/" + key;
+        var path = ClipPaths.TryGetValue(key, out var known) ? known : resourceFolder + "/" + key;
         var clip = Context.Resources.Load<AudioClip>(path);
         if (clip is null) Context.Log.Error(path + " not exist");
         return clip;

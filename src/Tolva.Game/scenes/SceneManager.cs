@@ -56,6 +56,8 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         createdAt = Context.Clock.RealtimeSinceStartup;
         Context.World.SceneLoaded += OnSceneLoaded;
         poolNode = new SceneObject("pool", SceneObject);
+        // Room for every screen kept closed: the home screen joins it as the first level's play starts.
+        poolNode.Transform.ReserveChildren((int)SceneID.END);
         sceneNode = new SceneObject("scenes", SceneObject);
         popupNode = new SceneObject("popups", SceneObject);
         AdoptLoadedScreens();
@@ -230,8 +232,16 @@ public sealed partial class SceneManager : Singleton<SceneManager>
         if (sceneId == SceneID.END) scene = visibleScenes.Count > 0 ? visibleScenes[^1] : null;
         else scene = GetLoadedScene(sceneId) as Scene;
         if (scene is null) { EndAction(); return; }
-        visibleScenes.Remove(scene);
+        RemoveVisible(scene);
         scene.AnimateOut();
+    }
+
+    // By reference: the list's own Remove makes the type's equality comparer at its first use, as the first level's play starts.
+    private void RemoveVisible(Scene scene)
+    {
+        int at = 0;
+        while (at < visibleScenes.Count && visibleScenes[at] != scene) at++;
+        if (at < visibleScenes.Count) visibleScenes.RemoveAt(at);
     }
 
     private void OpenPopupNow(SceneID sceneId)
@@ -295,7 +305,7 @@ public sealed partial class SceneManager : Singleton<SceneManager>
             return;
         }
         reload.index = screen.Transform.SiblingIndex;
-        if (screen is Scene scene) visibleScenes.Remove(scene);
+        if (screen is Scene scene) RemoveVisible(scene);
         scenes.Remove(name);
         SceneObject.Destroy(screen.SceneObject);
         LoadFile(name);

@@ -99,6 +99,27 @@ public sealed class CoachTests
     }
 
     [Fact]
+    public void A_release_in_time_is_kept_in_the_store_when_the_level_ends_not_in_play()
+    {
+        using var h = Play();
+        Walls(h, apart: 100);
+        var coach = CoachOf(h);
+        StartPlaying(h, coach);
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.LetGo, 60 * 10, "the warning");
+        h.Lift();
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.Nice, 60 * 5, "the praise");
+
+        var store = h.Host.Context.Preferences;
+        Assert.Equal(1, Statistics.Instance!.CoachReleases);
+        Assert.Equal(0, store.GetInt(Statistics.COACH_RELEASES, 0));
+
+        GameplayHarness.PaintLayer(h.Level.TopLayer, FragmentType.Obstacle);
+        h.Hold();
+        h.Host.StepUntil(() => h.Gameplay.State is LoseState, 60 * 5, "the loss");
+        Assert.Equal(1, store.GetInt(Statistics.COACH_RELEASES, 0));
+    }
+
+    [Fact]
     public void Holding_through_the_warning_counts_nothing()
     {
         using var h = Play();

@@ -11,6 +11,11 @@ namespace Tolva;
 /// </summary>
 public sealed class UIHome : Scene
 {
+    // Made once: the home screen fades out as each level's play starts.
+    private readonly Action _animatedOut;
+
+    public UIHome() => _animatedOut = base.AnimateOut;
+
     public const float FadeTime = 0.35f;
 
     // Authored references.
@@ -68,7 +73,7 @@ public sealed class UIHome : Scene
     public override void AnimateOut()
     {
         if (canvasGroup is null) { base.AnimateOut(); return; }
-        Context.Tweens.Alpha(canvasGroup, 0, FadeTime).OnComplete(base.AnimateOut);
+        Context.Tweens.Alpha(canvasGroup, 0, FadeTime).OnComplete(_animatedOut);
     }
 
     public void ToggleSfx()
