@@ -61,7 +61,8 @@ public static class Tour
                 opening.Add(ms, bytes, draws, phases, $"frame {all.Count}" + (built.Count > 0 ? " built " + string.Join(", ", built) : ""));
             built.Clear();
 
-            var top = SceneManager.Instance?.TopScreen;
+            // Looked up, not asked for: in the opening's first frame the managers are not made yet.
+            var top = context.World.FindComponent<SceneManager>()?.TopScreen;
             var current = Gameplay.Instance?.Level;
             if (current != tower)
             {
