@@ -147,12 +147,24 @@ public sealed unsafe class TextureCache : IDisposable
             // Drawn while it was being decoded, and so read from its file then.
             if (_entries.ContainsKey(texture)) return;
             var uploaded = UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
-            if (uploaded.Id != 0) _uploadedAhead[decoded.Path] = uploaded;
+            if (uploaded.Id == 0) return;
+            JoinLevels(uploaded);
+            _uploadedAhead[decoded.Path] = uploaded;
         }
         finally
         {
             decoded.Free();
         }
+    }
+
+    // Mesa's GL keeps a texture's largest level in a buffer of its own, apart from the chain it
+    // makes for the smaller levels, until the texture is first drawn: a picture uploaded ahead of
+    // its screen would hold that level twice (1 MB of a 512x512 picture) until the screen opens.
+    // A draw of no size and no colour joins them now; the copy lands in the upload's frame.
+    private static void JoinLevels(Texture2D texture)
+    {
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), default, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.Blank);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Follow(PictureDemand demand)
