@@ -114,6 +114,39 @@ public class PatternCatalogueTests
         Assert.True(late > middle * 1.2, $"{late} vs {middle}");
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(19)]
+    public void A_template_kept_out_of_a_section_never_opens_in_it(int seed)
+    {
+        using var tower = new TowerHost(seed);
+        var assembler = TowerHost.NewAssembler();
+        var document = PatternCatalogue.Parse(tower.Context.Resources.Load<TextAsset>(PatternCatalogue.ResourcePath)!.Text);
+        var allowed = document.longPatterns.Concat(document.shortPatterns).ToDictionary(e => e.name, e => e.availableSection);
+        Assert.Contains(allowed.Values, sections => !sections.Contains(0));
+
+        var seen = new HashSet<(string, int)>();
+        for (int run = 0; run < 20; run++)
+        {
+            // Late enough that every template is unlocked; the blank filler closes each section.
+            var level = assembler.RandomLevel(80, ShapeManager.Instance!.RandomShape);
+            int sectionLength = Gameplay.LayerBudget(80, tower.Config.MinLayers, tower.Config.MaxLayers) / Gameplay.SectionCount;
+            int placed = 0;
+            foreach (var section in level.SceneObject.GetComponentsInChildren<Pattern>(includeInactive: true))
+            {
+                int index = placed / sectionLength;
+                placed += section.numberLayer;
+                if (section is PatternBlank && !allowed.ContainsKey(section.Name)) continue;
+                Assert.True(allowed[section.Name].Contains(index), $"'{section.Name}' opened in section {index}");
+                seen.Add((section.Name, index));
+            }
+            SceneObject.Destroy(level.SceneObject);
+            tower.Host.StepFrame();
+        }
+        // The limited templates do come up where they are allowed.
+        Assert.Contains(seen, s => !allowed[s.Item1].Contains(0));
+    }
+
     // How often, going down one column of the tower, a glass segment is followed by an obstacle:
     // each one is a moment the player has to stop firing.
     private static double StopsPerColumn(TowerHost tower, Gameplay assembler, int generationLevel)
