@@ -1,4 +1,5 @@
 using Tolva.Engine;
+using Tolva.TestSupport;
 using Xunit;
 
 namespace Tolva.Tests.Startup;
@@ -52,7 +53,8 @@ public sealed class TitleCardTests
         Assert.True(host.Context.Pictures.IsWanted(art));
 
         var card = Backdrop(host.World)!;
-        host.StepUntil(() => !card.IsActiveAndEnabled, 600, "the card faded");
+        // The card stays up for a while of real time before it fades.
+        host.StepUntilReal(() => !card.IsActiveAndEnabled, "the card faded");
         Assert.False(host.Context.Pictures.IsWanted(art));
     }
 
