@@ -287,7 +287,8 @@ public sealed class MiniXPromoManagerTests
         Assert.Equal(MiniXPromoManager.VideoState.Preparing, run.Manager.videoState);
         Assert.Same(item, run.Manager.ShowingOne);
         float start = run.Host.Context.Clock.Time;
-        run.StepUntil(() => run.Manager.VideoPrepared || run.Manager.ShowingOne is null, "the preparation's end");
+        // Preparing reads the local folder only, so it ends within the frames of a few seconds of play.
+        run.Host.StepUntil(() => run.Manager.VideoPrepared || run.Manager.ShowingOne is null, 5 * 60, "the preparation's end");
         float took = run.Host.Context.Clock.Time - start;
 
         if (videoThere)
