@@ -6,7 +6,10 @@ namespace Tolva.Desktop;
 /// <summary>Engine textures on the GPU, with mipmaps so sprites stay smooth when scaled down.</summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Entries are values, and the table is sized for every texture the game draws at once: a texture
+    // first drawn in play (a picture shown again, a pattern's first ring) then allocates nothing.
+    private readonly Dictionary<Texture, Entry> _entries = new(EntriesAhead, ReferenceEqualityComparer.Instance);
+    private const int EntriesAhead = 128;
     private readonly EngineLog _log;
     // The mipmaps of the texture being uploaded, kept for the next: a picture first shown in play
     // (a skin's card) then allocates nothing.
@@ -37,16 +40,12 @@ public sealed unsafe class TextureCache : IDisposable
 
     public bool TryGet(Texture texture, out Texture2D uploaded)
     {
-        if (!_entries.TryGetValue(texture, out var entry))
+        bool known = _entries.TryGetValue(texture, out var entry);
+        if (!known || entry.Version != texture.Version)
         {
+            if (known && Raylib.IsTextureValid(entry.Texture)) Raylib.UnloadTexture(entry.Texture);
             entry = new Entry { Texture = Load(texture), Version = texture.Version };
-            _entries.Add(texture, entry);
-        }
-        else if (entry.Version != texture.Version)
-        {
-            entry.Version = texture.Version;
-            if (Raylib.IsTextureValid(entry.Texture)) Raylib.UnloadTexture(entry.Texture);
-            entry.Texture = Load(texture);
+            _entries[texture] = entry;
         }
         uploaded = entry.Texture;
         return uploaded.Id != 0;
@@ -236,7 +235,7 @@ public sealed unsafe class TextureCache : IDisposable
         _uploadedAhead.Clear();
     }
 
-    private sealed class Entry
+    private struct Entry
     {
         public Texture2D Texture;
         public int Version;
