@@ -18,7 +18,8 @@ public static class NativeEntryPoints
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Runs only where code is compiled at run time, where nothing is trimmed; a Native AOT build never calls it.")]
     private static void BindAll()
     {
-        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+        // rlgl's first: the trails and particles of the first shots call them.
+        foreach (var type in new[] { typeof(Rlgl), typeof(Raylib) })
             foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
                 if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) Bind(method);
     }
