@@ -10,8 +10,14 @@ aot="$(mktemp -d)"
 trap 'rm -rf "$aot"' EXIT
 part() { echo; echo "== $1, $(date -u +%H:%M:%S) UTC, load $(cut -d' ' -f1-3 /proc/loadavg)"; }
 
-part "headless budget"
-dotnet run --project bench/Tolva.Bench -c Release -- targets | grep -v '^RandomTestPattern'
+part "headless budget, the cold level builds in the JIT and the Native AOT builds of the bench"
+# BenchmarkDotNet does not trim cleanly; its warnings are no errors here, the targets never run it.
+if dotnet publish bench/Tolva.Bench -c Release -r linux-x64 --self-contained -p:PublishAot=true -p:TreatWarningsAsErrors=false -o "$aot/bench" > "$aot/bench.log" 2>&1; then
+  dotnet run --project bench/Tolva.Bench -c Release -- targets --aot "$aot/bench/Tolva.Bench" | grep -v '^RandomTestPattern'
+else
+  echo "the Native AOT build of the bench failed (a C toolchain is needed), the cold builds only in the JIT build:"; tail -n 5 "$aot/bench.log"
+  dotnet run --project bench/Tolva.Bench -c Release -- targets | grep -v '^RandomTestPattern'
+fi
 
 part "start-up, JIT build, ten pairs in turns"
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project bench/Tolva.FrameProfile -c Release -- --startup --runs 10

@@ -18,6 +18,7 @@ if (args is ["alloc", ..])
 // "targets" measures the headless figures of the performance budget and prints each beside its target.
 // "targets --smoke" runs each of them briefly, only to show that they still run (CI does).
 // "targets --only build,play" runs only the parts named (build, play, save, simulation).
+// "targets --aot PUBLISHED_BENCH" also builds cold in that Native AOT build of this bench.
 if (args is ["targets", "--cold-build", var coldRings]) return Targets.ColdBuild(Console.Out, int.Parse(coldRings, System.Globalization.CultureInfo.InvariantCulture));
 if (args is ["targets", ..])
 {
@@ -30,7 +31,14 @@ if (args is ["targets", ..])
         Console.Error.WriteLine($"Unknown part(s) {string.Join(", ", unknown)}; the parts are {string.Join(", ", Targets.Parts)}.");
         return 2;
     }
-    int missed = Targets.Run(Console.Out, smoke ? Targets.Sizes.Smoke : Targets.Sizes.Full, only);
+    int aotAt = Array.IndexOf(args, "--aot");
+    string? aot = aotAt >= 0 && aotAt + 1 < args.Length ? Path.GetFullPath(args[aotAt + 1]) : null;
+    if (aot is not null && !File.Exists(aot))
+    {
+        Console.Error.WriteLine($"No published bench at {aot}.");
+        return 2;
+    }
+    int missed = Targets.Run(Console.Out, smoke ? Targets.Sizes.Smoke : Targets.Sizes.Full, only, aot);
     return smoke || missed == 0 ? 0 : 1;
 }
 

@@ -29,13 +29,14 @@ public static class Targets
     public static readonly string[] Parts = ["build", "play", "save", "simulation"];
 
     /// <param name="only">Parts to run (of <see cref="Parts"/>); empty runs them all.</param>
-    public static int Run(TextWriter output, Sizes sizes, IReadOnlyCollection<string>? only = null)
+    /// <param name="aotBench">This bench published with Native AOT, for the cold builds as the Linux build meets them; null leaves them out.</param>
+    public static int Run(TextWriter output, Sizes sizes, IReadOnlyCollection<string>? only = null, string? aotBench = null)
     {
         var report = new TargetReport(output);
         bool Runs(string part) => only is null || only.Count == 0 || only.Contains(part);
         report.Heading($"Load average at the start: {TargetReport.Load()} ({Environment.ProcessorCount} cores)");
         report.Heading($"Tiered compilation: call counting delay {CallCountingDelay()} ms (the runtime's default is 100)");
-        if (Runs("build")) LevelBuild(report, sizes);
+        if (Runs("build")) LevelBuild(report, sizes, aotBench);
         if (Runs("play")) SteadyPlay(report, sizes.WarmupFrames, sizes.SteadyFrames, sizes.PacedFrames);
         if (Runs("save")) ProfileSave(report, sizes.Saves);
         if (Runs("simulation")) Simulation(report, sizes.SimulationSeconds);
@@ -48,10 +49,13 @@ public static class Targets
 
     // Assembly from the patterns and the tower's set-up, as the play field does at a level's start,
     // from the pool (rings of the towers before, as every level after the first builds) and cold
-    // (a fresh process whose pool is empty, so that every ring and segment the build needs is made new).
-    private static void LevelBuild(TargetReport report, Sizes sizes)
+    // (a fresh process whose pool is empty, so that every ring and segment the build needs is made
+    // new), cold in the JIT build and, given its executable, in the Native AOT one the Linux
+    // players run (no early JIT tiers there: its first build runs optimised code at once).
+    private static void LevelBuild(TargetReport report, Sizes sizes, string? aotBench)
     {
-        report.Heading($"Level build (pattern assembly and Level.Init) from the pool, median of {sizes.Builds}, and cold, in {sizes.ColdRuns} fresh processes (held to the target in every one)");
+        report.Heading($"Level build (pattern assembly and Level.Init) from the pool, median of {sizes.Builds}, and cold, in {sizes.ColdRuns} fresh processes (held to the target in every one)"
+            + (aotBench is null ? "; cold in the Native AOT build not measured (pass --aot PUBLISHED_BENCH, as bench/all-targets.sh does)" : $", JIT and Native AOT ({aotBench}) in turns"));
         var summary = new List<string>();
         foreach (int asked in sizes.BuildRings)
         {
@@ -62,20 +66,33 @@ public static class Targets
             double pooledPerRing = ms * 1000 / rings;
             report.AtMost($"{rings} rings from the pool: per ring", pooledPerRing, BuildPerRingUs, "us");
             report.Info($"{rings} rings from the pool: allocated", bytes, "bytes");
-            var cold = new ColdBuildResult[sizes.ColdRuns];
-            for (int i = 0; i < cold.Length; i++) cold[i] = ColdBuildInChild(rings);
-            var perRing = cold.Select(c => c.Ms * 1000 / rings).ToArray();
-            report.Info($"{rings} rings cold: time (least {cold.Min(c => c.Ms):0.###}, most {cold.Max(c => c.Ms):0.###})", TargetReport.Median([.. cold.Select(c => c.Ms)]), "ms");
-            report.Info($"{rings} rings cold: per ring, least", perRing.Min(), "us");
-            report.Info($"{rings} rings cold: per ring, median", TargetReport.Median(perRing), "us");
-            report.AtMost($"{rings} rings cold: per ring, most", perRing.Max(), BuildPerRingUs, "us");
-            report.Heading($"    made new by each cold build: {cold[0].Made}");
-            summary.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {rings:#,0} | {pooledPerRing:0.00} | {perRing.Min():0.00} / {TargetReport.Median(perRing):0.00} / {perRing.Max():0.00} | {BuildPerRingUs:0} |"));
+            var jit = new ColdBuildResult[sizes.ColdRuns];
+            var aot = new ColdBuildResult[aotBench is null ? 0 : sizes.ColdRuns];
+            for (int i = 0; i < jit.Length; i++)
+            {
+                jit[i] = ColdBuildInChild(JitChild(rings), rings);
+                if (aotBench is not null) aot[i] = ColdBuildInChild(new ProcessStartInfo(aotBench, $"targets --cold-build {rings}"), rings);
+            }
+            string line = string.Create(CultureInfo.InvariantCulture, $"| {rings:#,0} | {pooledPerRing:0.00} | {ColdReport(report, rings, "cold", jit)} |");
+            if (aotBench is not null) line += $" {ColdReport(report, rings, "cold, Native AOT", aot)} |";
+            report.Heading($"    made new by each cold build: {jit[0].Made}");
+            summary.Add(string.Create(CultureInfo.InvariantCulture, $"{line} {BuildPerRingUs:0} |"));
         }
-        report.Heading("| rings | from the pool, us per ring | cold, us per ring (least / median / most) | target |");
-        report.Heading("|---:|---:|---:|---:|");
+        report.Heading("| rings | from the pool, us per ring | cold, us per ring (least / median / most) |"
+            + (aotBench is null ? "" : " cold, Native AOT, us per ring (least / median / most) |") + " target |");
+        report.Heading(aotBench is null ? "|---:|---:|---:|---:|" : "|---:|---:|---:|---:|---:|");
         foreach (var line in summary) report.Heading(line);
+    }
+
+    // Prints one build's cold figures and returns them as least / median / most per ring, for the table.
+    private static string ColdReport(TargetReport report, int rings, string kind, ColdBuildResult[] cold)
+    {
+        var perRing = cold.Select(c => c.Ms * 1000 / rings).ToArray();
+        report.Info($"{rings} rings {kind}: time (least {cold.Min(c => c.Ms):0.###}, most {cold.Max(c => c.Ms):0.###})", TargetReport.Median([.. cold.Select(c => c.Ms)]), "ms");
+        report.Info($"{rings} rings {kind}: per ring, least", perRing.Min(), "us");
+        report.Info($"{rings} rings {kind}: per ring, median", TargetReport.Median(perRing), "us");
+        report.AtMost($"{rings} rings {kind}: per ring, most", perRing.Max(), BuildPerRingUs, "us");
+        return string.Create(CultureInfo.InvariantCulture, $"{perRing.Min():0.00} / {TargetReport.Median(perRing):0.00} / {perRing.Max():0.00}");
     }
 
     private static (double Ms, double Bytes) PooledBuild(int rings, int builds)
@@ -130,12 +147,17 @@ public static class Targets
 
     private readonly record struct ColdBuildResult(double Ms, string Made);
 
-    private static ColdBuildResult ColdBuildInChild(int rings)
+    // This bench again in a fresh process, run as it was started (by dotnet or as its own executable).
+    private static ProcessStartInfo JitChild(int rings)
     {
         var self = Environment.ProcessPath!;
-        var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? new ProcessStartInfo(self, $"\"{typeof(Targets).Assembly.Location}\" targets --cold-build {rings}")
+        return Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new ProcessStartInfo(self, $"\"{Path.Combine(AppContext.BaseDirectory, "Tolva.Bench.dll")}\" targets --cold-build {rings}")
             : new ProcessStartInfo(self, $"targets --cold-build {rings}");
+    }
+
+    private static ColdBuildResult ColdBuildInChild(ProcessStartInfo info, int rings)
+    {
         info.RedirectStandardOutput = true;
         // A child of a traced run would otherwise wait for a tracer of its own.
         info.Environment.Remove("DOTNET_DiagnosticPorts");

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tolva.Engine;
+using Tolva.Tests.Tower;
 using Tolva.Tests.Support;
 using Xunit;
 
@@ -90,4 +92,113 @@ public sealed class TurretTests
         h.Host.StepSeconds(0.5f);
         Assert.Single(device.Played, v => v.Clip.Name == "combo");
     }
+    [Fact]
+    public void The_hub_is_crowned_by_a_seated_dome_and_a_dark_cap_the_camera_sees_and_shots_leave_below_the_weapon()
+    {
+        using var h = Field();
+        var gun = h.Gun;
+        var hub = gun.GunColor!;
+        var dome = Assert.Single(hub.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => r != hub);
+        // The cap is the turret's own part beside the hub, not the hub's and not the skin's under the mount.
+        var cap = Assert.Single(gun.SceneObject.GetComponentsInChildren<MeshRenderer>(),
+            r => r != hub && r != dome && !IsUnder(r.Transform, gun.core!));
+        var (hubLow, hubHigh) = WorldBounds(hub);
+        var (domeLow, domeHigh) = WorldBounds(dome);
+        var (capLow, capHigh) = WorldBounds(cap);
+
+        Assert.Equal(hubHigh.Y, domeLow.Y, 3);
+        Assert.True(capLow.Y < domeHigh.Y && capHigh.Y > domeHigh.Y, $"the cap ({capLow.Y}..{capHigh.Y}) does not crown the dome (top {domeHigh.Y})");
+        // Looking from the camera at the cap's crown, nothing of the turret stands in front of it.
+        var eye = Camera.Main!.Transform.Position;
+        var crown = new Vector3((capLow.X + capHigh.X) / 2, capHigh.Y - 0.01f, (capLow.Z + capHigh.Z) / 2);
+        var look = Vector3.Normalize(crown - eye);
+        var nearest = gun.SceneObject.GetComponentsInChildren<MeshRenderer>()
+            .Select(r => (r, t: RayCast.Hit(eye, look, r))).Where(x => x.t is not null).MinBy(x => x.t)!.r;
+        Assert.Same(cap, nearest);
+        // Dark metal against the theme's accent hub.
+        Assert.True(Brightness(cap.Material.Color) < 0.3f && Brightness(cap.Material.Color) < Brightness(hub.Material.Color) - 0.2f,
+            $"the cap {cap.Material.Color} does not stand dark against the hub {hub.Material.Color}");
+
+        // Shots appear just below the weapon's muzzle, the lowest point of the turret.
+        float lowest = gun.SceneObject.GetComponentsInChildren<MeshRenderer>().Min(r => WorldBounds(r).low.Y);
+        Assert.InRange(gun.spawnPos!.Position.Y, lowest - 0.2f, lowest);
+    }
+
+    [Fact]
+    public void A_shot_is_a_glowing_ball_streaking_about_its_own_width()
+    {
+        using var h = Field();
+        h.PaintTower(FragmentType.Glass);
+        var shot = InFlight(h, burning: false);
+        var body = shot.renderer!;
+        float width = WorldBounds(body).high.X - WorldBounds(body).low.X;
+
+        Assert.True(body.SharedMaterial!.Emission > 0.3f, $"the shot's body gives off {body.SharedMaterial.Emission} of light");
+        Assert.True(shot.Trail!.PointCount > 2, "the shot draws no streak");
+        Assert.InRange(shot.Trail.StartWidth, 0.6f * width, 1.2f * width);
+    }
+
+    [Fact]
+    public void A_burning_shot_is_an_orange_glowing_ball_in_a_thick_flame_of_yellow_sparks_reddening_behind_it()
+    {
+        using var h = new GameplayHarness(c => { c.MinLayers = 120; c.MaxLayers = 120; c.SuperCombo = 5; c.SuperComboDuration = 5f; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepUntil(() => h.Gun.InSuperCombo, 60, "the super combo");
+        var shot = InFlight(h, burning: true);
+        var core = shot.fire!.GetComponent<MeshRenderer>()!;
+        var sparks = shot.fire.GetComponentInChildren<ParticleEmitter>()!;
+        float width = WorldBounds(shot.renderer!).high.X - WorldBounds(shot.renderer!).low.X;
+
+        var orange = core.SharedMaterial!.Color;
+        Assert.True(orange.R > 0.9f && orange.G is > 0.3f and < 0.75f && orange.B < 0.3f, $"the flame's core is {orange}, not orange");
+        Assert.True(core.SharedMaterial.Emission > 0.5f, "the flame's core does not glow");
+        // Five frames in flight: at least a dozen sparks, not a few specks.
+        Assert.True(sparks.Count >= 12, $"{sparks.Count} sparks after five frames of flight");
+        var all = Enumerable.Range(0, sparks.Count).Select(i => sparks.GetParticle(i)).ToList();
+        var newest = all.MinBy(p => p.Age);
+        var oldest = all.MaxBy(p => p.Age);
+        Assert.True(newest.Size >= width, $"a new spark is {newest.Size} wide, the shot {width}");
+        var young = sparks.ColorAt(newest);
+        var old = sparks.ColorAt(oldest);
+        Assert.True(young.R > 0.9f && young.G > 0.6f && young.B < 0.4f, $"a new spark is {young}, not yellow");
+        Assert.True(old.G < young.G - 0.1f && old.B <= young.B, $"the sparks go from {young} to {old}, not towards red");
+        Assert.All(all, p => Assert.True(p.Position.Y > shot.Transform.Position.Y - width, $"a spark at {p.Position.Y} ahead of the shot at {shot.Transform.Position.Y}"));
+    }
+
+    // The next shot fired (burning or not), followed until it has flown five frames.
+    private static Bullet InFlight(GameplayHarness h, bool burning)
+    {
+        Bullet? shot = null;
+        void Take() { var b = h.Gun.argoProjectiles[(h.Gun.iNext + Gun.PoolSize - 1) % Gun.PoolSize]!; if (shot is null && b.fire!.ActiveSelf == burning) shot = b; }
+        h.Gun.OnShooted += Take;
+        h.Hold();
+        h.Host.StepUntil(() => shot is not null, 60, "the shot");
+        h.Gun.OnShooted -= Take;
+        h.Host.StepFrames(5);
+        Assert.True(shot!.SceneObject.ActiveSelf && shot.canMove, "the shot landed within five frames");
+        return shot;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    private static (Vector3 low, Vector3 high) WorldBounds(MeshRenderer r)
+    {
+        var toWorld = r.Transform.LocalToWorld;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        foreach (var p in r.Mesh!.Positions)
+        {
+            var q = Vector3.Transform(p, toWorld);
+            low = Vector3.Min(low, q);
+            high = Vector3.Max(high, q);
+        }
+        return (low, high);
+    }
+
+    private static float Brightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }
