@@ -37,6 +37,34 @@ public sealed class PhysicsAndSoundTests
         Assert.Equal(Vector3.Zero, pinned.Transform.Position);
     }
 
+    // A kinematic body at rest is left out of the fixed step; a push given it must still count
+    // when it is freed before the next step, and be dropped by that step otherwise.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_push_on_a_kinematic_body_counts_only_when_it_is_freed_before_the_next_step(bool freedBeforeStep, bool spin)
+    {
+        // An impulse of 25 on a unit mass; a torque of 10 for a 0.02 s step on a unit inertia, in degrees per second.
+        float pushed = spin ? 10 * 0.02f * 180f / MathF.PI : 25f;
+        float expected = freedBeforeStep ? pushed : 0f;
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var body = new SceneObject("piece").AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.AngularDrag = 0;
+        body.IsKinematic = true;
+        host.StepFrames(3);
+        if (spin) body.AddTorque(new Vector3(0, 10, 0));
+        else body.AddForce(new Vector3(25, 0, 0), ForceMode.Impulse);
+        if (!freedBeforeStep) host.StepFrame();
+        body.IsKinematic = false;
+        host.StepFrame();
+        Assert.Equal(expected, spin ? body.AngularVelocity.Y : body.Velocity.X, 2);
+        host.StepFrame();
+        Assert.Equal(expected != 0, body.Transform.Position != Vector3.Zero || body.Transform.Rotation != Quaternion.Identity);
+    }
+
     [Fact]
     public void A_torque_sets_the_piece_spinning_within_the_usual_cap()
     {

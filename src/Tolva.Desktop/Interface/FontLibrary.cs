@@ -120,13 +120,13 @@ public sealed unsafe class FontAtlas
     private readonly int _count;
     private readonly int _width;
     private readonly int _height;
-    // Worked out on the worker too, so the upload allocates next to nothing on the window's thread.
-    private readonly float[] _advance;
+    // Made on the worker too, so the upload allocates nothing on the window's thread (it can fall in play).
+    private readonly GlyphFont _font;
 
     private FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, byte* chain, int width, int height)
     {
         Path = path;
-        _advance = GlyphFont.AdvanceTable(glyphs, recs, count);
+        _font = new GlyphFont(new Font { BaseSize = GlyphSize }, GlyphFont.AdvanceTable(glyphs, recs, count));
         _glyphs = glyphs;
         _recs = recs;
         _count = count;
@@ -224,10 +224,10 @@ public sealed unsafe class FontAtlas
             Release();
             return null;
         }
-        var font = new Font { BaseSize = GlyphSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        _font.Font = new Font { BaseSize = GlyphSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
         _glyphs = null;
         _recs = null;
-        return new GlyphFont(font, _advance);
+        return _font;
     }
 
     // raylib's own two-channel form, for a GL whose swizzle could not be reached.
@@ -305,7 +305,8 @@ public sealed unsafe class GlyphFont : IGlyphMetrics
         return advance;
     }
 
-    public Font Font { get; }
+    /// <summary>The raylib font; an atlas made ahead sets it at its upload (its base size is known before).</summary>
+    public Font Font { get; internal set; }
     public float BaseSize { get; }
 
     public float Advance(char c)

@@ -7,7 +7,8 @@ namespace Tolva.Desktop;
 /// <summary>Interface text: laid out in its rectangle, aligned, optionally shrunk to fit and outlined.</summary>
 public sealed class TextDrawer
 {
-    private static readonly Vector2[] OutlineOffsets =
+    // Made with the drawer: as a static, they would be made when the first outlined text shows, in play.
+    private readonly Vector2[] _outlineOffsets =
     [
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     ];
@@ -37,7 +38,7 @@ public sealed class TextDrawer
             float groups = alpha / text.Color.A;
             var outlineColor = ColorConvert.ToRaylib(outline, groups);
             float width = MathF.Max(1f, _layout.Size * 0.06f);
-            foreach (var offset in OutlineOffsets) DrawLines(content, font, rect, text.Alignment, offset * width, outlineColor);
+            foreach (var offset in _outlineOffsets) DrawLines(content, font, rect, text.Alignment, offset * width, outlineColor);
         }
         DrawLines(content, font, rect, text.Alignment, Vector2.Zero, color);
     }

@@ -6,7 +6,10 @@ namespace Tolva.Desktop;
 /// <summary>Engine textures on the GPU, with mipmaps so sprites stay smooth when scaled down.</summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Entries are values, and the table is sized for every texture the game draws at once: a texture
+    // first drawn in play (a picture shown again, a pattern's first ring) then allocates nothing.
+    private readonly Dictionary<Texture, Entry> _entries = new(EntriesAhead, ReferenceEqualityComparer.Instance);
+    private const int EntriesAhead = 128;
     private readonly EngineLog _log;
     // The mipmaps of the texture being uploaded, kept for the next: a picture first shown in play
     // (a skin's card) then allocates nothing.
@@ -37,16 +40,12 @@ public sealed unsafe class TextureCache : IDisposable
 
     public bool TryGet(Texture texture, out Texture2D uploaded)
     {
-        if (!_entries.TryGetValue(texture, out var entry))
+        bool known = _entries.TryGetValue(texture, out var entry);
+        if (!known || entry.Version != texture.Version)
         {
+            if (known && Raylib.IsTextureValid(entry.Texture)) Raylib.UnloadTexture(entry.Texture);
             entry = new Entry { Texture = Load(texture), Version = texture.Version };
-            _entries.Add(texture, entry);
-        }
-        else if (entry.Version != texture.Version)
-        {
-            entry.Version = texture.Version;
-            if (Raylib.IsTextureValid(entry.Texture)) Raylib.UnloadTexture(entry.Texture);
-            entry.Texture = Load(texture);
+            _entries[texture] = entry;
         }
         uploaded = entry.Texture;
         return uploaded.Id != 0;
@@ -148,12 +147,24 @@ public sealed unsafe class TextureCache : IDisposable
             // Drawn while it was being decoded, and so read from its file then.
             if (_entries.ContainsKey(texture)) return;
             var uploaded = UploadSmooth(decoded.Levels, decoded.Width, decoded.Height, PixelFormat.UncompressedR8G8B8A8);
-            if (uploaded.Id != 0) _uploadedAhead[decoded.Path] = uploaded;
+            if (uploaded.Id == 0) return;
+            JoinLevels(uploaded);
+            _uploadedAhead[decoded.Path] = uploaded;
         }
         finally
         {
             decoded.Free();
         }
+    }
+
+    // Mesa's GL keeps a texture's largest level in a buffer of its own, apart from the chain it
+    // makes for the smaller levels, until the texture is first drawn: a picture uploaded ahead of
+    // its screen would hold that level twice (1 MB of a 512x512 picture) until the screen opens.
+    // A draw of no size and no colour joins them now; the copy lands in the upload's frame.
+    private static void JoinLevels(Texture2D texture)
+    {
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), default, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.Blank);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Follow(PictureDemand demand)
@@ -162,6 +173,8 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (texture.FilePath is not { } path) continue;
             _onDemand[path] = texture;
+            // The title card's picture, wanted from its first frame, is already being decoded.
+            if (_early?.Path == path) continue;
             if (_entries.ContainsKey(texture) || _uploadedAhead.ContainsKey(path) || !_asked.Add(path)) continue;
             _pictures.Ask(path);
         }
@@ -224,7 +237,7 @@ public sealed unsafe class TextureCache : IDisposable
         _uploadedAhead.Clear();
     }
 
-    private sealed class Entry
+    private struct Entry
     {
         public Texture2D Texture;
         public int Version;

@@ -19,8 +19,9 @@ public struct TransparentItem
 /// </summary>
 public sealed class TransparentQueue
 {
-    // A cached delegate: sorting with a comparer object would make a new delegate every frame.
-    private static readonly Comparison<TransparentItem> Order = BackToFront;
+    // A cached delegate: sorting with a comparer object would make a new delegate every frame. Made
+    // with the queue: a static one would be made at the first sort, in the first frame of play.
+    private readonly Comparison<TransparentItem> _order = BackToFront;
     private TransparentItem[] _items = new TransparentItem[512];
 
     public int Count { get; private set; }
@@ -40,7 +41,7 @@ public sealed class TransparentQueue
         Count++;
     }
 
-    public void Sort() => _items.AsSpan(0, Count).Sort(Order);
+    public void Sort() => _items.AsSpan(0, Count).Sort(_order);
 
     private static int BackToFront(TransparentItem a, TransparentItem b)
     {

@@ -13,14 +13,42 @@ public enum ForceMode
 /// <summary>A body integrated at the fixed step. Kinematic bodies are moved only by their transform.</summary>
 public sealed class Rigidbody : Component
 {
-    internal override void Enlist(World world) => world.Enlist(this);
-    internal override void Delist(World world) => world.Delist(this);
+    internal override void Enlist(World world)
+    {
+        world.Enlist(this);
+        Context.Physics.Enlist(this);
+    }
+
+    internal override void Delist(World world)
+    {
+        world.Delist(this);
+        Context.Physics.Delist(this);
+    }
 
     private Vector3 _pendingForce;
     private Vector3 _pendingImpulse;
     private Vector3 _pendingTorque;
+    private bool _kinematic;
 
-    public bool IsKinematic { get; set; }
+    /// <summary>When the body came alive, counted across the world: the fixed step takes bodies in this order.</summary>
+    internal long EnlistedAs { get; set; }
+
+    /// <summary>True while the physics world steps the body: it moves, or holds a push to drop.</summary>
+    internal bool Stepping { get; set; }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value) return;
+            _kinematic = value;
+            if (IsActiveAndEnabled && !value) Context.Physics.Wake(this);
+        }
+    }
+
+    /// <summary>A kinematic body with nothing pending: its step would change nothing.</summary>
+    internal bool AtRest => _kinematic && _pendingForce == Vector3.Zero && _pendingImpulse == Vector3.Zero && _pendingTorque == Vector3.Zero;
     public bool UseGravity { get; set; } = true;
     public float Mass { get; set; } = 1f;
 
@@ -45,10 +73,15 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (mode == ForceMode.Force) _pendingForce += force; else _pendingImpulse += force;
+        if (IsActiveAndEnabled) Context.Physics.Wake(this);
     }
 
     /// <summary>Torque acting for one fixed step: the spin grows by torque / inertia × step radians per second.</summary>
-    public void AddTorque(Vector3 torque) => _pendingTorque += torque;
+    public void AddTorque(Vector3 torque)
+    {
+        _pendingTorque += torque;
+        if (IsActiveAndEnabled) Context.Physics.Wake(this);
+    }
 
     internal void Integrate(Vector3 gravity, float dt)
     {
@@ -89,20 +122,62 @@ public sealed class MeshCollider : Component
     public bool Convex { get; set; } = true;
 }
 
+/// <summary>
+/// Steps the live bodies that can move: a kinematic body at rest (every segment of the rings in
+/// view) is left out, since its step would change nothing, and reading hundreds of them each
+/// step costs a frame that starts with cold caches more than the moving ones do. Bodies step in
+/// the order they came alive, as the world lists them.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _stepping = new();
+    private readonly List<Rigidbody> _steppedNow = new();
+    private long _enlisted;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    internal void Enlist(Rigidbody body)
+    {
+        body.EnlistedAs = ++_enlisted;
+        if (!body.AtRest) Wake(body);
+    }
+
+    internal void Delist(Rigidbody body)
+    {
+        if (!body.Stepping) return;
+        body.Stepping = false;
+        _stepping.Remove(body);
+    }
+
+    internal void Wake(Rigidbody body)
+    {
+        if (body.Stepping) return;
+        body.Stepping = true;
+        // In the order of coming alive: the latest usually, so the search starts from the end.
+        int at = _stepping.Count;
+        while (at > 0 && _stepping[at - 1].EnlistedAs > body.EnlistedAs) at--;
+        _stepping.Insert(at, body);
+    }
+
     internal void Step(World world, float dt)
     {
-        _bodies.Clear();
-        var live = world.Enlisted<Rigidbody>();
         // Grows with the list of live bodies, which its owners may have made room in ahead.
-        if (live is List<Rigidbody> roster && _bodies.Capacity < roster.Capacity) _bodies.Capacity = roster.Capacity;
-        _bodies.AddRange(live);
-        foreach (var body in _bodies)
+        if (world.Enlisted<Rigidbody>() is List<Rigidbody> roster && _stepping.Capacity < roster.Capacity)
+        {
+            _stepping.Capacity = roster.Capacity;
+            _steppedNow.Capacity = roster.Capacity;
+        }
+        _steppedNow.Clear();
+        _steppedNow.AddRange(_stepping);
+        foreach (var body in _steppedNow)
             if (body.IsActiveAndEnabled) body.Integrate(Gravity, dt);
+        // Kinematic bodies have dropped what was pushed on them and rest until the next push.
+        for (int i = _stepping.Count - 1; i >= 0; i--)
+        {
+            var body = _stepping[i];
+            if (!body.AtRest) continue;
+            body.Stepping = false;
+            _stepping.RemoveAt(i);
+        }
     }
 }

@@ -38,8 +38,11 @@ public sealed class Camera : Component
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Sized when the animator is made: their tables would otherwise be made at the first parameter
+    // set, in play (the gun's first shot).
+    private const int ParametersAhead = 4;
+    private readonly Dictionary<string, float> _floats = new(ParametersAhead, StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(ParametersAhead, StringComparer.Ordinal);
 
     /// <summary>Runs every frame with this animator; reads parameters and moves the rig.</summary>
     public Action<Animator, float>? Animation { get; set; }

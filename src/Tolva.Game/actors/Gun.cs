@@ -69,6 +69,10 @@ public sealed class Gun : Component
             bullet.gameplay = owner;
             argoProjectiles[i] = bullet;
         }
+        // A fired bullet's trail (and in a super combo its flame) joins the world's list of live ones:
+        // room for all of them now, so that the lists do not grow in play.
+        Context.World.ReserveEnlisted<TrailRenderer>(argoProjectiles.Length);
+        Context.World.ReserveEnlisted<ParticleEmitter>(argoProjectiles.Length);
 
         overheatBar?.SceneObject.SetActive(false);
         if (GunColor is not null) GunColor.Material.Color = accent;

@@ -113,6 +113,8 @@ public sealed partial class Gameplay : Component
         Level.BrokenRings = Garbage;
         Level.Init();
         TowerPool.Instance!.ReserveRoomFor(Level.Transform);
+        // First asked at the first ring's break (the vibration): found now, so that play does not search the world for it.
+        _ = Utils.Instance;
         Level.SceneObject.SetActive(true);
 
         gun?.Init(this);

@@ -231,6 +231,138 @@ public sealed class ShopScreenTests : IDisposable
         Assert.IsType<PlayState>(level.State);
     }
 
+    private static UiRect RectOf(SceneObject obj) => obj.GetComponent<RectTransform>()!.WorldRect;
+
+    private static UiRect RectOf(Component part) => RectOf(part.SceneObject);
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        parent.GetComponentsInChildren<RectTransform>(includeInactive: true).Single(r => r.SceneObject.Name == name).SceneObject;
+
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.Max.X - 0.5f && b.X < a.Max.X - 0.5f && a.Y < b.Max.Y - 0.5f && b.Y < a.Max.Y - 0.5f;
+
+    /// <summary>
+    /// Where a part shows: a label's letters (their box is often wider than they are, and best fit
+    /// only shrinks them to fit it; a bold capital or digit is taken as 0.7 of the size wide), else
+    /// its rectangle.
+    /// </summary>
+    private static UiRect Shows(SceneObject part)
+    {
+        var rect = RectOf(part);
+        if (part.GetComponent<Image>() is not null || part.GetComponent<Text>() is not { } text) return rect;
+        float width = MathF.Min(rect.Width, text.Content.Length * text.FontSize * 0.7f);
+        float height = MathF.Min(rect.Height, text.FontSize);
+        return new UiRect(rect.Center.X - width / 2, rect.Center.Y - height / 2, width, height);
+    }
+
+    /// <summary>Every pair of the parts whose shown areas overlap, by name.</summary>
+    private static IEnumerable<string> Overlaps(IReadOnlyList<SceneObject> parts) =>
+        from i in Enumerable.Range(0, parts.Count)
+        from j in Enumerable.Range(i + 1, parts.Count - i - 1)
+        where Overlap(Shows(parts[i]), Shows(parts[j]))
+        select $"{parts[i].Name} overlaps {parts[j].Name}";
+
+    // Every card part that draws (plates, pictures, buttons with their faces and icons), shown or not:
+    // text boxes are left out, since their letters only shrink to fit and never grow to fill them.
+    private static IEnumerable<SceneObject> Drawn(SceneObject card) =>
+        card.GetComponentsInChildren<Image>(includeInactive: true).Select(i => i.SceneObject);
+
+    [Fact]
+    public void The_header_the_cards_and_their_parts_stay_on_the_screen_inside_their_cards_and_clear_of_each_other()
+    {
+        var shop = OpenShop();
+        var root = shop.SceneObject;
+        var screen = RectOf(root);
+        var problems = new List<string>();
+
+        // The header, the grid and the hint: on the screen, none over another (the backdrop is under them all).
+        var header = root.Transform.Children.Select(c => c.SceneObject).Where(c => c.Name != "Background").ToList();
+        Assert.True(header.Count >= 6, string.Join(", ", header.Select(h => h.Name)));
+        problems.AddRange(header.Where(h => !Inside(Shows(h), screen)).Select(h => $"{h.Name} leaves the screen"));
+        problems.AddRange(Overlaps(header));
+        var coins = Child(root, "Coins");
+        var coinParts = coins.Transform.Children.Select(c => c.SceneObject).ToList();
+        problems.AddRange(coinParts.Where(p => !Inside(Shows(p), RectOf(coins))).Select(p => $"{p.Name} leaves the coin plate"));
+        problems.AddRange(Overlaps(coinParts));
+
+        // The nine cards: wholly in the grid's window (nothing cut off by its edge), none over another.
+        var grid = RectOf(Child(root, "Grid"));
+        var cards = shop.targetItems.Select(v => v!.SceneObject).ToList();
+        problems.AddRange(cards.Where(c => !Inside(RectOf(c), grid)).Select(c => $"{c.Name} is cut off by the grid's edge"));
+        problems.AddRange(Overlaps(cards));
+
+        foreach (var view in shop.targetItems.Select(v => v!))
+        {
+            var card = RectOf(view.SceneObject);
+            string at = view.SceneObject.Name;
+            problems.AddRange(Drawn(view.SceneObject).Where(p => !Inside(RectOf(p), card)).Select(p => $"{at}: {p.Name} leaves the card"));
+
+            // One strip of controls under the picture: the picture's halo stays above every strip.
+            var halo = RectOf(Child(view.SceneObject, "Halo"));
+            var strips = new[] { view.selectButton!.SceneObject, view.selectedIcon!, view.levelText!.SceneObject, view.buyButton!.SceneObject, view.adButton!.SceneObject };
+            problems.AddRange(strips.Where(s => Overlap(RectOf(s), halo)).Select(s => $"{at}: {s.Name} covers the picture"));
+
+            // A locked card's veil lies over the picture's halo and leaves the level strip clear.
+            var veil = RectOf(Child(view.levelText.SceneObject, "Veil"));
+            if (!Inside(halo, veil)) problems.Add($"{at}: the veil misses the picture");
+            if (Overlap(veil, RectOf(view.levelText))) problems.Add($"{at}: the veil covers the level strip");
+
+            // The worn mark's tick beside its words, the coming-soon mark above its words.
+            problems.AddRange(Overlaps(view.selectedIcon!.Transform.Children.Select(c => c.SceneObject).ToList()).Select(o => $"{at}: {o}"));
+            problems.AddRange(Overlaps(view.comingSoon!.Transform.Children.Select(c => c.SceneObject).ToList()).Select(o => $"{at}: {o}"));
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_shop_takes_every_tap_so_none_reaches_the_home_screen_or_the_level_beneath()
+    {
+        var shop = OpenShop();
+        var home = _rig.Screen<UIHome>(SceneID.Home);
+        var ui = _rig.Host.Context.Ui;
+
+        var missed = new List<string>();
+        for (float x = 0.02f; x < 1; x += 0.04f)
+            for (float y = 0.01f; y < 1; y += 0.02f)
+            {
+                var point = _rig.Host.ScreenSize * new System.Numerics.Vector2(x, y);
+                var hit = ui.Raycast(point);
+                if (hit is null || hit.SceneObject.GetComponentInParent<UIShop>() != shop) missed.Add($"({x:F2}, {y:F2}): {hit?.SceneObject.Name ?? "nothing"}");
+            }
+        Assert.Empty(missed);
+
+        // Where the home screen's sound switch lies under the shop, a tap changes nothing.
+        bool sfx = Preference.Instance!.SfxOn;
+        _rig.Host.TapOn(home.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "SoundSwitch"));
+        _rig.Settle();
+        Assert.Equal(sfx, Preference.Instance.SfxOn);
+        Assert.Equal([SceneID.Gameplay, SceneID.Home, SceneID.Shop], _rig.Scenes);
+        Assert.IsType<PauseState>(Gameplay.Instance!.State);
+    }
+
+    /// <summary>The words shown on the view, in paint order.</summary>
+    private static string Words(SceneObject part) =>
+        string.Join(" | ", part.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Content));
+
+    [Fact]
+    public void The_shop_reads_as_written_on_every_kind_of_card()
+    {
+        Catalogue.Remove(Catalogue.Single(s => s.id == "skin_royal")); // the last slot stays empty
+        Profile.Level = 3;
+        Profile.CoinAmount = 1234;
+        var shop = OpenShop();
+
+        var header = shop.SceneObject.Transform.Children.Select(c => c.SceneObject).Where(c => c.Name != "Grid").Select(Words).Where(w => w != "");
+        Assert.Equal(["1234", "SHOP", "CHOOSE YOUR TURRET", "WIN LEVELS TO UNLOCK MORE TURRETS"], header);
+        Assert.Equal(
+            ["IN USE", "SELECT", "Level 8", "Level 15", "Level 24", "FREE", "FREE", "750", "?", "COMING SOON"],
+            shop.targetItems.SelectMany(v => Words(v!.SceneObject).Split(" | ")));
+    }
+
     private HouseAdService StartAds()
     {
         var service = (HouseAdService)ServiceSdks.Current.AdMediation;

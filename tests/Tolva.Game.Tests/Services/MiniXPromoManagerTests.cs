@@ -29,6 +29,22 @@ public sealed class MiniXPromoManagerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void On_a_first_start_the_remote_configuration_is_downloaded_whatever_its_version(int remote)
+    {
+        using var run = new PromoRun();
+        run.Server.Answer("config.json", Config(Item("remote")));
+
+        run.Manager.Init(run.Server.Url("config.json"), remote);
+        run.Settle();
+
+        Assert.Equal(["config.json"], run.Server.Requests);
+        Assert.Equal("remote", run.Manager.showableOne?.id);
+        Assert.Equal(remote, run.StoredVersion);
+    }
+
+    [Theory]
     [InlineData(true, 2, "cached")]
     [InlineData(true, 1, "embedded")]
     [InlineData(true, -1, "embedded")]
@@ -176,6 +192,8 @@ public sealed class MiniXPromoManagerTests
     [InlineData("/tmp/rooted.mp4")]
     [InlineData("..")]
     [InlineData("c:clip.mp4")]
+    [InlineData("\\clip.mp4")]
+    [InlineData(":clip.mp4")]
     [InlineData("bad\u0000name.mp4")]
     [InlineData("")]
     // Names Windows keeps for devices, whatever the case or extension, and names it would trim.
@@ -201,6 +219,31 @@ public sealed class MiniXPromoManagerTests
         Assert.Empty(run.Server.Requests);
         Assert.False(File.Exists(Path.Combine(run.Folder, "escape.mp4")));
         Assert.True(run.Host.Log.Contains("not a plain file name"));
+    }
+
+    /// <summary>Every device name Windows keeps, as a bare name, in lower case with an extension, and with spaces before the dot.</summary>
+    public static TheoryData<string> WindowsDeviceNames()
+    {
+        var devices = new List<string> { "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$" };
+        foreach (var port in new[] { "COM", "LPT" })
+            foreach (var digit in "0123456789\u00B9\u00B2\u00B3")
+                devices.Add(port + digit);
+        var names = new TheoryData<string>();
+        foreach (var device in devices)
+        {
+            names.Add(device);
+            names.Add(device.ToLowerInvariant() + ".mp4");
+            names.Add(device + "  .webm");
+        }
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsDeviceNames))]
+    public void A_device_name_windows_keeps_is_never_a_video_file_name(string name)
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(MiniXPromoItem.LocalPath(name));
     }
 
     [Theory]
@@ -249,6 +292,45 @@ public sealed class MiniXPromoManagerTests
         Assert.Equal(Config(Item("cached")), File.ReadAllText(run.CachedConfig));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"items\":5}")]
+    [InlineData("{\"items\":{\"id\":\"x\"}}")]
+    public void A_downloaded_configuration_without_a_list_of_items_is_taken_as_one_that_promotes_nothing(string document)
+    {
+        using var run = new PromoRun();
+        run.Cache(Config(Item("cached")), version: 2);
+        run.Server.Answer("config.json", document);
+
+        run.Manager.Init(run.Server.Url("config.json"), 3);
+        run.Settle();
+
+        Assert.NotNull(run.Manager.xpromoList);
+        Assert.Null(run.Manager.showableOne);
+        Assert.Equal(3, run.StoredVersion);
+        Assert.Equal(document, File.ReadAllText(run.CachedConfig));
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_leave_their_fields_unset_and_the_item_is_still_used()
+    {
+        using var run = new PromoRun();
+        run.Embedded("""
+            {"items":[{"id":"odd","packageName":"com.example.odd","file":"odd.mp4","url":"",
+                       "title":7,"incentiveText":["Play"],"storeUrl":null,"version":"3","priority":1}]}
+            """);
+
+        run.Manager.Init("", 0);
+        run.Settle();
+
+        var item = run.Manager.showableOne!;
+        Assert.Equal("odd", item.id);
+        Assert.Null(item.title);
+        Assert.Null(item.incentiveText);
+        Assert.Null(item.storeUrl);
+        Assert.Equal(0, item.version);
+    }
+
     [Fact]
     public void Resuming_the_app_searches_again_from_the_first_item()
     {
@@ -262,6 +344,7 @@ public sealed class MiniXPromoManagerTests
 
         run.Server.Answer("videos/late.mp4", "video");
         run.Host.Context.SetPaused(true);
+        Assert.NotEqual(MiniXPromoManager.State.Finding, run.Manager.state);
         run.Host.StepFrames(3);
         Assert.Equal("shipped", run.Manager.showableOne?.id);
         run.Host.Context.SetPaused(false);
@@ -271,34 +354,71 @@ public sealed class MiniXPromoManagerTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Preparing_a_video_polls_until_it_opens_or_drops_the_item_after_two_seconds(bool videoThere)
+    [InlineData("downloaded")]
+    [InlineData("shipped")]
+    [InlineData("missing")]
+    public void Preparing_a_video_polls_until_it_opens_or_drops_the_item_after_two_seconds(string video)
     {
         using var run = new PromoRun();
-        var video = run.CacheVideo("clip.mp4", "1");
-        run.Embedded(Config(Item("clip", url: run.VideoUrl("clip.mp4"))));
+        var file = run.CacheVideo("clip.mp4", "1");
+        if (video == "shipped")
+        {
+            run.Host.Context.Resources.Register(MiniXPromoItem.EMBEDDED_FOLDER + "clip.mp4", () => new VideoClip("clip", file));
+            run.Embedded(Config(Item("clip")));
+        }
+        else run.Embedded(Config(Item("clip", url: run.VideoUrl("clip.mp4"))));
         run.Manager.Init("", 0);
         run.Settle();
         var item = run.Manager.showableOne!;
-        if (!videoThere) File.Delete(video);
+        if (video == "missing") File.Delete(file);
 
         run.Manager.Prepare(item);
         Assert.Equal(MiniXPromoManager.VideoState.Preparing, run.Manager.videoState);
         Assert.Same(item, run.Manager.ShowingOne);
         float start = run.Host.Context.Clock.Time;
-        run.StepUntil(() => run.Manager.VideoPrepared || run.Manager.ShowingOne is null, "the preparation's end");
+        // Preparing reads the local folder only, so it ends within the frames of a few seconds of play.
+        run.Host.StepUntil(() => run.Manager.VideoPrepared || run.Manager.ShowingOne is null, 5 * 60, "the preparation's end");
         float took = run.Host.Context.Clock.Time - start;
 
-        if (videoThere)
+        if (video != "missing")
         {
             Assert.True(took < 0.2f, $"prepared in {took} s");
             Assert.Equal(MiniXPromoManager.State.Found, run.Manager.state);
+            // A prepared video stays ready for as long as the level lasts.
+            run.Host.StepFrames(3 * 60);
+            Assert.True(run.Manager.VideoPrepared);
+            Assert.Same(item, run.Manager.ShowingOne);
             return;
         }
         Assert.InRange(took, 2.0f, 2.2f);
         Assert.Equal(MiniXPromoManager.VideoState.Preparing, run.Manager.videoState);
         Assert.Equal(MiniXPromoManager.State.None, run.Manager.state);
+        // The dropped preparation is over: a search on resuming keeps what it finds.
+        run.Host.Context.SetPaused(true);
+        run.Host.Context.SetPaused(false);
+        run.Settle();
+        run.Host.StepFrames(60);
+        Assert.Equal(MiniXPromoManager.State.Found, run.Manager.state);
+    }
+
+    [Fact]
+    public void Preparing_again_counts_the_two_seconds_from_the_latest_preparation()
+    {
+        using var run = new PromoRun();
+        var file = run.CacheVideo("clip.mp4", "1");
+        run.Embedded(Config(Item("clip", url: run.VideoUrl("clip.mp4"))));
+        run.Manager.Init("", 0);
+        run.Settle();
+        var item = run.Manager.showableOne!;
+        File.Delete(file);
+
+        run.Manager.Prepare(item);
+        run.Host.StepFrames(90);
+        run.Manager.Prepare(item);
+        float again = run.Host.Context.Clock.Time;
+        run.Host.StepUntil(() => run.Manager.ShowingOne is null, 5 * 60, "the item dropped");
+
+        Assert.InRange(run.Host.Context.Clock.Time - again, 2.0f, 2.2f);
     }
 
     [Fact]

@@ -16,11 +16,11 @@ public sealed class MiniXPromoViewTests
 
     private sealed class Box : IDisposable
     {
-        public Box(string storeUrl = "https://play.google.com/store/apps/details?id=com.example.promo")
+        public Box(string storeUrl = "https://play.google.com/store/apps/details?id=com.example.promo", string? config = null)
         {
             Run = new PromoRun(launcher: Launcher);
-            Run.CacheVideo("promo.mp4", "1");
-            Run.Embedded(Config(Item("promo", url: Run.VideoUrl("promo.mp4"), storeUrl: storeUrl)));
+            Video = Run.CacheVideo("promo.mp4", "1");
+            Run.Embedded(config ?? Config(Item("promo", url: Run.VideoUrl("promo.mp4"), storeUrl: storeUrl)));
             Run.Host.World.Catalogue.Register("PromoBox", _ =>
             {
                 var canvas = new SceneObject("Canvas");
@@ -36,6 +36,7 @@ public sealed class MiniXPromoViewTests
         }
 
         public PromoRun Run { get; }
+        public string Video { get; }
         public RecordingLauncher Launcher { get; } = new();
         public MiniXPromoView View { get; }
         public MiniXPromoManager Manager => Run.Manager;
@@ -95,6 +96,41 @@ public sealed class MiniXPromoViewTests
         box.View.Stop();
         Assert.False(box.Player.IsPlaying);
         Assert.False(box.View.Playing);
+    }
+
+    [Fact]
+    public void A_later_play_whose_video_is_not_prepared_takes_the_box_down()
+    {
+        using var box = new Box();
+        box.Prepare();
+        box.View.Play();
+        box.Run.Host.StepFrame();
+        Assert.True(box.View.SceneObject.ActiveSelf);
+
+        File.Delete(box.Video);
+        box.Manager.Prepare(box.Manager.showableOne!);
+
+        Assert.False(box.View.Play());
+        Assert.False(box.View.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_item_without_an_id_a_title_or_a_line_shows_blank_lines_and_is_logged_with_an_empty_id()
+    {
+        using var box = new Box(config: """
+            {"items":[{"file":"promo.mp4","url":"https://promo.invalid/promo.mp4","version":1,"priority":1,
+                       "storeUrl":"https://play.google.com/store/apps/details?id=com.example.promo"}]}
+            """);
+        box.Prepare();
+
+        Assert.True(box.View.Play());
+        box.Run.Host.StepFrame();
+        box.Run.Host.TapOn(box.View);
+
+        Assert.Equal("", box.View.title!.Content);
+        Assert.Equal("", box.View.incentiveText!.Content);
+        Assert.Contains(new Analytics.LoggedEvent("mini_cross_show", "id", ""), box.Events);
+        Assert.Contains(new Analytics.LoggedEvent("mini_cross_clicked", "id", ""), box.Events);
     }
 
     [Fact]

@@ -75,8 +75,16 @@ public sealed class PromoRun : IDisposable
 
     public string VideoUrl(string name) => Server.Url("videos/" + name);
 
-    /// <summary>Runs frames, letting real time pass for the network, until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, string what) => Host.StepUntilReal(condition, what);
+    /// <summary>
+    /// Runs frames, letting real time pass for the network, until the condition holds. Fails as soon
+    /// as no routine is left running: then no download, search or preparation can still bring it about,
+    /// and waiting out the hang limit would only hide which step never started or never ended.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        Host.StepUntilReal(() => condition() || Host.Context.Routines.Count == 0, what);
+        if (!condition()) throw new TimeoutException($"{what}: never reached, and nothing is left running that could reach it");
+    }
 
     /// <summary>Runs until the configuration is in and its search has ended.</summary>
     public void Settle() =>
