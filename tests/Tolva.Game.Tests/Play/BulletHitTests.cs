@@ -231,6 +231,21 @@ public sealed class BulletHitTests
     }
 
     [Fact]
+    public void A_broken_ring_flies_in_view_for_a_second_then_is_gone()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        var top = h.Level.TopLayer;
+        int total = h.Gameplay.TotalLayer;
+        h.Hold();
+        h.Host.StepUntil(() => h.Level.Layers.Count == total - 1, 60, "the first break");
+        h.Lift();
+        int shown = h.Host.StepUntil(() => !top.SceneObject.ActiveInHierarchy, 120, "the broken ring gone");
+
+        Assert.InRange(shown / 60f, Layer.BrokenLifetime - 0.05f, Layer.BrokenLifetime + 0.05f);
+    }
+
+    [Fact]
     public void Controller_tracks_hold_time_and_lets_the_pitch_fall_by_steps()
     {
         using var h = Tower();
