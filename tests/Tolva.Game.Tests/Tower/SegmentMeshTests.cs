@@ -40,6 +40,18 @@ public class SegmentMeshTests
         Assert.All(edges, e => Assert.True(e.Value == 2, $"the edge {e.Key} of {path} borders {e.Value} triangles"));
     }
 
+    [Fact]
+    public void The_round_style_is_rounded_alike_over_its_top_and_under_its_bottom_outer_edge()
+    {
+        var profile = SegmentStyles.Profile(SegmentStyles.Round);
+        // A full ring of height: from the bottom face at -0.5 to the top face at 0.5, on the inside as on the outside.
+        Assert.Equal((-0.5f, 0.5f), (profile.Min(p => p.Height), profile.Max(p => p.Height)));
+        Assert.Contains(profile, p => p.Height == -0.5f && p.Radius == profile.Min(q => q.Radius));
+        Assert.True(profile.Count(p => p.Smooth) >= 8, "the outer edge is not rounded");
+        foreach (var p in profile)
+            Assert.Contains(profile, q => MathF.Abs(q.Radius - p.Radius) < 1e-4f && MathF.Abs(q.Height + p.Height) < 1e-4f && q.Smooth == p.Smooth);
+    }
+
     /// <summary>
     /// The layout for untextured drawing (glass) is the same solid: closed, wound outward, the same
     /// area on every flat face, and each flat face crossed from its inner arc to its outer arc
