@@ -224,6 +224,8 @@ public sealed class DesktopHost : IDisposable
         if (_frames == 1) Context.Log.Info(FirstFrameLine);
         // The taskbar's icon waits for the first picture: setting it is a round trip to the display server.
         if (_frames == 1) WindowIcon.Apply();
+        // Past the first frame, so as not to hold it up; long before play calls most of them.
+        if (_frames == 1) _ = NativeEntryPoints.BindAhead();
         return code;
     }
 

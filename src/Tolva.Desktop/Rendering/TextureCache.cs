@@ -173,6 +173,8 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (texture.FilePath is not { } path) continue;
             _onDemand[path] = texture;
+            // The title card's picture, wanted from its first frame, is already being decoded.
+            if (_early?.Path == path) continue;
             if (_entries.ContainsKey(texture) || _uploadedAhead.ContainsKey(path) || !_asked.Add(path)) continue;
             _pictures.Ask(path);
         }

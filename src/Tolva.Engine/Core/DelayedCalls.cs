@@ -6,7 +6,10 @@ namespace Tolva.Engine;
 /// </summary>
 public sealed class DelayedCalls
 {
-    private readonly List<Entry> _calls = new();
+    // Room for the calls a game keeps waiting at once: the list would otherwise grow at the first of
+    // them, which may come in play (an ad's load).
+    private readonly List<Entry> _calls = new(CallsAhead);
+    private const int CallsAhead = 16;
     private long _lastId;
 
     private readonly record struct Entry(long Id, Action Call, double At, bool Real, SceneObject? Owner);

@@ -44,6 +44,7 @@ public sealed class HouseAdService : IAdMediationSdk
     private HouseAdOverlay? _showing;
     // Made once: the rewarded video's load ends and is retried while a level is played.
     private readonly Action _rewardedLoaded;
+    private readonly Action _interstitialLoaded;
     private readonly SendOrPostCallback _announceRewarded;
     private readonly object _available = true, _unavailable = false;
 
@@ -56,6 +57,7 @@ public sealed class HouseAdService : IAdMediationSdk
         RewardedFillRate = options.RewardedFillRate ?? options.FillRate;
         FailShow = options.FailShow;
         _rewardedLoaded = RewardedLoaded;
+        _interstitialLoaded = InterstitialLoaded;
         _announceRewarded = available => RewardedVideoAvailabilityChangedEvent?.Invoke((bool)available!);
     }
 
@@ -115,14 +117,17 @@ public sealed class HouseAdService : IAdMediationSdk
         InterstitialLoads++;
         _loadingInterstitial = true;
         HouseAdArt.PaintAhead();
-        After(_options.LoadSeconds, () =>
-        {
-            _loadingInterstitial = false;
-            if (!_initialized) { InterstitialAdLoadFailedEvent?.Invoke("Init not called"); return; }
-            if (!Fills(FillRate)) { InterstitialAdLoadFailedEvent?.Invoke("No fill"); return; }
-            _interstitialReady = true;
-            InterstitialAdReadyEvent?.Invoke();
-        });
+        // Made once: a load starts in play, a couple of seconds into a level.
+        After(_options.LoadSeconds, _interstitialLoaded);
+    }
+
+    private void InterstitialLoaded()
+    {
+        _loadingInterstitial = false;
+        if (!_initialized) { InterstitialAdLoadFailedEvent?.Invoke("Init not called"); return; }
+        if (!Fills(FillRate)) { InterstitialAdLoadFailedEvent?.Invoke("No fill"); return; }
+        _interstitialReady = true;
+        InterstitialAdReadyEvent?.Invoke();
     }
 
     public bool IsInterstitialReady() => _interstitialReady && Showing is null;

@@ -51,7 +51,8 @@ public static class SplashCard
         card.AddComponent<RectTransform>().Stretch();
         card.AddComponent<CanvasGroup>();
         card.AddComponent<FollowAlpha>().source = backdrop;
-        ScreenKit.Picture(card, Slot.Top(170, 760, 760 * SplashArt.Height / (float)SplashArt.Width), SplashArt.Sprite(EngineContext.Current.Resources), name: "Art");
+        var art = ScreenKit.Picture(card, Slot.Top(170, 760, 760 * SplashArt.Height / (float)SplashArt.Width), SplashArt.Sprite(EngineContext.Current.Resources), name: "Art");
+        art.SceneObject.AddComponent<PictureWhileShown>();
         var badge = ScreenKit.Panel(card, Slot.Top(1340, 760, 250), ScreenStyle.Plate, 125, name: "TitleBadge");
         ScreenKit.Label(badge.SceneObject, Slot.Center(0, -4, 680, 190), "TOLVA", 170, ScreenStyle.Primary, name: "Title");
         ScreenKit.Label(card, Slot.Top(1630, 900, 80), "SMASH THE TOWER", 52, ScreenStyle.Paper, outline: true, name: "Tagline");
@@ -82,6 +83,23 @@ public static class SplashCard
 public sealed class ManagersAfterFirstFrame : Component
 {
     protected override void OnStart() => Context.World.LoadSceneAsync(GameStartup.ManagerScene);
+}
+
+/// <summary>
+/// Wants its image's picture while the image is shown, so the renderer frees it once it is not:
+/// the title card's art is shown once and would otherwise stay on the GPU for the whole session.
+/// </summary>
+public sealed class PictureWhileShown : Component
+{
+    private PictureHold? hold;
+
+    protected override void OnEnabled()
+    {
+        hold ??= new PictureHold(Context.Pictures);
+        hold.Want(GetComponent<Image>()?.Sprite);
+    }
+
+    protected override void OnDisabled() => hold?.ReleaseAll();
 }
 
 /// <summary>Keeps a group's opacity at a source image's alpha, so a card fades as one with its backdrop.</summary>

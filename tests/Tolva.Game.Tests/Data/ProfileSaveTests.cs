@@ -172,6 +172,12 @@ public class ProfileSaveTests
           "{\"nCoins\":0,\"characterSkin\":\"skin_nova\",\"characterSkins\":[\"skin_nova\"],\"theme\":\"\",\"themes\":[],\"level\":9}" },
         { "{\"level\":2,\"characterSkin\":\"retired_skin\",\"characterSkins\":null}",
           "{\"nCoins\":0,\"characterSkin\":\"retired_skin\",\"characterSkins\":[\"retired_skin\"],\"theme\":\"\",\"themes\":[],\"level\":2}" },
+        // A null among the owned ids reads as an empty one, which owns nothing.
+        { "{\"level\":2,\"characterSkin\":\"skin_neon\",\"characterSkins\":[null,\"skin_neon\"]}",
+          "{\"nCoins\":0,\"characterSkin\":\"skin_neon\",\"characterSkins\":[\"\",\"skin_neon\"],\"theme\":\"\",\"themes\":[],\"level\":2}" },
+        // The game chooses no theme, but a stored one is kept.
+        { "{\"level\":4,\"theme\":\"night\",\"themes\":[\"night\",\"dusk\"]}",
+          "{\"nCoins\":0,\"characterSkin\":\"skin_classic\",\"characterSkins\":[\"skin_classic\"],\"theme\":\"night\",\"themes\":[\"night\",\"dusk\"],\"level\":4}" },
     };
 
     [Theory]

@@ -100,6 +100,31 @@ public class SkinCatalogueTests
     }
 
     [Fact]
+    public void A_catalogue_file_is_taken_in_its_order_and_a_missing_or_mistyped_value_reads_as_none()
+    {
+        using var run = new DataHost();
+        // Written out of order; the second entry has no colour and values of the wrong kinds.
+        run.Host.Context.Resources.Register(ShopManager.SHOP_DATA, () => new TextAsset(ShopManager.SHOP_DATA, """
+            {"characterSkins":[
+              {"id":"late","order":5,"price":-1,"levelToUnlock":0,"image":"late_pic","ballAsset":"Balls/late","color":"#FF0000","material":"Late"},
+              {"id":"first","order":1,"price":"750","levelToUnlock":"3","image":7,"ballAsset":null},
+              {"id":"second","order":2,"price":40,"levelToUnlock":4,"image":"second_pic","color":12}
+            ]}
+            """));
+
+        var skins = ShopManager.Instance!.CharacterSkins;
+
+        Assert.Equal(["first", "second", "late"], skins.Select(s => s.id));
+        Assert.Equal((0, 0, "", "", Color.White, ""),
+            (skins[0].price, skins[0].levelToUnlock, skins[0].image, skins[0].ballAsset, skins[0].color, skins[0].material));
+        Assert.Equal((40, 4, "second_pic", Color.White), (skins[1].price, skins[1].levelToUnlock, skins[1].image, skins[1].color));
+        Assert.Equal((-1, "late_pic", "Balls/late", Color.FromHex("#FF0000"), "Late"),
+            (skins[2].price, skins[2].image, skins[2].ballAsset, skins[2].color, skins[2].material));
+        // A fresh player wears the first of the order.
+        Assert.Equal("first", Profile.Instance!.CharacterSkinName);
+    }
+
+    [Fact]
     public void The_shipped_catalogue_fills_the_shop_with_a_default_and_every_way_of_obtaining()
     {
         using var run = new DataHost();

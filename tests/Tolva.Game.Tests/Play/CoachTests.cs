@@ -119,6 +119,29 @@ public sealed class CoachTests
         Assert.Equal(1, store.GetInt(Statistics.COACH_RELEASES, 0));
     }
 
+    [Theory]
+    [InlineData("the app pauses")]
+    [InlineData("the app quits")]
+    public void A_release_in_time_is_kept_in_the_store_when_play_stops_without_the_level_ending(string how)
+    {
+        using var h = Play();
+        Walls(h, apart: 100);
+        var coach = CoachOf(h);
+        StartPlaying(h, coach);
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.LetGo, 60 * 10, "the warning");
+        h.Lift();
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.Nice, 60 * 5, "the praise");
+        var store = h.Host.Context.Preferences;
+        Assert.Equal(0, store.GetInt(Statistics.COACH_RELEASES, 0));
+
+        // A paused app may be closed by the system without another word, so the count must be kept by then.
+        if (how == "the app pauses") h.Host.Context.SetPaused(true);
+        else h.Host.Context.Quit();
+
+        Assert.IsType<PlayState>(h.Gameplay.State);
+        Assert.Equal(1, store.GetInt(Statistics.COACH_RELEASES, 0));
+    }
+
     [Fact]
     public void Holding_through_the_warning_counts_nothing()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolva.Engine;
 using Xunit;
 
 namespace Tolva.Tests.Screens;
@@ -28,5 +29,44 @@ public sealed class IconPainterTests
         // The edge runs down the rows: opaque at the top, clear at the bottom.
         Assert.Equal(255, pixels[3]);
         Assert.Equal(0, pixels[(size * size - 1) * 4 + 3]);
+    }
+
+    public static TheoryData<string> RegisteredIcons() =>
+    [
+        InterfaceIcons.Shop, InterfaceIcons.Spinner, InterfaceIcons.Star, InterfaceIcons.Sound, InterfaceIcons.Vibration, InterfaceIcons.Close, InterfaceIcons.Play,
+        InterfaceIcons.Slash, InterfaceIcons.Coin, InterfaceIcons.Check, InterfaceIcons.Home,
+        PlayFlowArt.Ring, PlayFlowArt.Disc, PlayFlowArt.Lock, PlayFlowArt.Hand, PlayFlowArt.Ripple,
+    ];
+
+    [Theory]
+    [MemberData(nameof(RegisteredIcons))]
+    public async Task An_icon_painted_ahead_is_taken_by_its_load_and_is_the_picture_its_load_would_paint(string path)
+    {
+        byte[] OnLoad()
+        {
+            using var host = new HeadlessHost();
+            GameStartup.Register(host.Context);
+            return host.Context.Resources.Load<Sprite>(path)!.Texture.Pixels!;
+        }
+        var painted = OnLoad();
+
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context);
+        await IconPainter.PaintAhead(host.Context);
+        int ahead = IconPainter.PaintedAhead(host.Context);
+        var sprite = host.Context.Resources.Load<Sprite>(path)!;
+        Assert.Equal(ahead - 1, IconPainter.PaintedAhead(host.Context));
+        Assert.Equal(painted, sprite.Texture.Pixels);
+    }
+
+    [Fact]
+    public async Task A_launch_paints_every_registered_icon_ahead()
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 1, Level = 1 });
+        GameStartup.Launch(host.Context);
+        int icons = RegisteredIcons().Count;
+        await Task.Run(() => SpinWait.SpinUntil(() => IconPainter.PaintedAhead(host.Context) == icons, TimeSpan.FromSeconds(20)));
+        Assert.Equal(icons, IconPainter.PaintedAhead(host.Context));
     }
 }

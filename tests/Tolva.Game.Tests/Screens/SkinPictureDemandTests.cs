@@ -12,7 +12,9 @@ public sealed class SkinPictureDemandTests
 {
     private static void Short(Config c) { c.MinLayers = 6; c.MaxLayers = 6; }
 
-    private static string[] Wanted(HeadlessHost host) => host.Context.Pictures.Wanted.Select(t => t.Name).Order().ToArray();
+    // Wanted pictures but the title card's, which its card holds for as long as it shows (TitleCardTests).
+    private static string[] Wanted(HeadlessHost host) =>
+        host.Context.Pictures.Wanted.Where(t => t.Name != "SplashArt").Select(t => t.Name).Order().ToArray();
 
     private static string[] Catalogue() => ShopManager.Instance!.CharacterSkins.Select(s => s.image).Order().ToArray();
 

@@ -426,4 +426,23 @@ public sealed class AdsTests : IDisposable
         Step(4.1f);
         Assert.True(video.RewardEarned);
     }
+
+    [Fact]
+    public void A_later_interstitial_load_allocates_nothing()
+    {
+        // Loads start in play, a couple of seconds into a level.
+        Ads.Init("85460dcd");
+        _service.LoadInterstitial();
+        Step(LoadTime);
+
+        int loads = _service.InterstitialLoads;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _service.LoadInterstitial();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Step(LoadTime);
+
+        Assert.Equal(loads + 1, _service.InterstitialLoads);
+        Assert.True(_service.IsInterstitialReady());
+        Assert.Equal(0, allocated);
+    }
 }

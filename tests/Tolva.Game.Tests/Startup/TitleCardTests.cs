@@ -1,4 +1,5 @@
 using Tolva.Engine;
+using Tolva.TestSupport;
 using Xunit;
 
 namespace Tolva.Tests.Startup;
@@ -39,6 +40,29 @@ public sealed class TitleCardTests
         host.StepFrames(2);
         Assert.Null(host.World.FindScene(SplashCard.SceneName));
         Assert.Equal(GameManagerScene.Managers.Count, GameManagerScene.Managers.Count(m => FindManager(host.World, m.Type)));
+    }
+
+    [Fact]
+    public void The_card_art_is_wanted_while_the_card_shows_and_handed_back_once_it_has_faded()
+    {
+        using var host = new HeadlessHost();
+        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 3, Level = 1 });
+        GameStartup.Launch(host.Context);
+        host.StepFrame();
+        var art = ArtPicture(host.World);
+        Assert.True(host.Context.Pictures.IsWanted(art));
+
+        var card = Backdrop(host.World)!;
+        // The card stays up for a while of real time before it fades.
+        host.StepUntilReal(() => !card.IsActiveAndEnabled, "the card faded");
+        Assert.False(host.Context.Pictures.IsWanted(art));
+    }
+
+    private static Texture ArtPicture(World world)
+    {
+        var images = new List<Image>();
+        world.FindComponents(images);
+        return images.Single(i => i.SceneObject.Name == "Art").Sprite!.Texture;
     }
 
     private static bool FindManager(World world, Type type)

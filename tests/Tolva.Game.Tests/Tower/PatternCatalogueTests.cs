@@ -147,6 +147,45 @@ public class PatternCatalogueTests
         Assert.Contains(seen, s => !allowed[s.Item1].Contains(0));
     }
 
+    [Fact]
+    public void Every_lane_section_of_the_shipped_catalogue_interleaves_and_steps_as_its_entry_says()
+    {
+        const int n = 9;
+        using var tower = new TowerHost(seed: 4);
+        var assembler = TowerHost.NewAssembler();
+        var document = PatternCatalogue.Parse(tower.Context.Resources.Load<TextAsset>(PatternCatalogue.ResourcePath)!.Text);
+        var entries = document.longPatterns.Concat(document.shortPatterns)
+            .Where(e => e.kind is PatternCatalogue.Kind.ComboLane or PatternCatalogue.Kind.ObstacleLane).ToList();
+        // The shipped entries that set each setting away from its default.
+        Assert.Contains(entries, e => e.isInterleaved);
+        Assert.Contains(entries, e => e.deviationRot != 1 && e.sameRotLayer > 0);
+        var level = TowerHost.NewLevel(TowerHost.ShapeOf("Plain", n));
+
+        foreach (var entry in entries)
+        {
+            var section = assembler.patternData.First(p => p.Name == entry.name).Clone(level.Transform);
+            section.CreatePattern(level, section.maxLength);
+            var lane = entry.kind == PatternCatalogue.Kind.ComboLane ? FragmentType.Glass : FragmentType.Obstacle;
+            var rings = section.SceneObject.GetComponentsInChildren<Layer>()
+                .Select(r => Enumerable.Range(0, n).Where(i => r.Fragments[i].Type == lane).ToHashSet()).ToList();
+            var first = rings[0];
+            Assert.Equal(Math.Min(entry.numberLane, n - 1), first.Count);
+            for (int i = 0; i < rings.Count; i++)
+            {
+                if (entry.isInterleaved && i % 2 == 1)
+                {
+                    // An all-glass ring between two lane rings.
+                    Assert.True(lane == FragmentType.Glass ? rings[i].Count == n : rings[i].Count == 0, $"'{entry.name}' ring {i} is not all glass");
+                    continue;
+                }
+                int groups = entry.sameRotLayer > 0 ? i / entry.sameRotLayer : 0;
+                int shift = entry.deviationType == LayerDeviationType.Zikzak ? groups % 2 : groups;
+                var expected = first.Select(p => ((p - shift * entry.deviationRot) % n + n) % n).ToHashSet();
+                Assert.True(expected.SetEquals(rings[i]), $"'{entry.name}' ring {i}: lanes at {string.Join(",", rings[i])}, not at {string.Join(",", expected)}");
+            }
+        }
+    }
+
     // How often, going down one column of the tower, a glass segment is followed by an obstacle:
     // each one is a moment the player has to stop firing.
     private static double StopsPerColumn(TowerHost tower, Gameplay assembler, int generationLevel)

@@ -6,16 +6,58 @@ namespace Tolva;
 /// <summary>
 /// Paints the interface icons as white shapes on transparent pixels, from signed distance
 /// functions (negative inside), with one pixel of antialiased edge. Coordinates run from -1 to 1
-/// across the icon, y downward. Tint them through the image colour.
+/// across the icon, y downward. Tint them through the image colour. An icon registered here is
+/// painted on its first load, or ahead of it by <see cref="PaintAhead"/>.
 /// </summary>
 public static class IconPainter
 {
+    /// <summary>
+    /// Registers the icon at <paramref name="path"/>, painted from its shape on first load or ahead
+    /// of it, then given <paramref name="finish"/> (if any) at its load.
+    /// </summary>
+    public static void Register(EngineContext context, string path, string name, int size, Func<Vector2, float> distance, Action<byte[]>? finish = null)
+    {
+        context.Static<Ahead>().Recipes.Add(new Recipe(name, size, distance));
+        context.Resources.Register(path, () =>
+        {
+            var sprite = Paint(name, size, distance);
+            finish?.Invoke(sprite.Texture.Pixels!);
+            return sprite;
+        });
+    }
+
+    /// <summary>
+    /// Paints every icon registered so far on a worker, one after another: a launch calls it
+    /// under the title card, so the screen that first shows an icon takes it painted instead of
+    /// painting it in its own frame. An icon loaded before its turn is painted at its load as
+    /// without this.
+    /// </summary>
+    public static Task PaintAhead(EngineContext context)
+    {
+        var ahead = context.Static<Ahead>();
+        var recipes = ahead.Recipes.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var recipe in recipes) ahead.Painted[recipe.Name] = Pixels(recipe.Size, recipe.Distance, everyCore: false);
+        });
+    }
+
+    /// <summary>Icons painted ahead and not yet taken by their load.</summary>
+    public static int PaintedAhead(EngineContext context) => context.Static<Ahead>().Painted.Count;
+
     public static Sprite Paint(string name, int size, Func<Vector2, float> distance)
+    {
+        var pixels = EngineContext.HasCurrent && EngineContext.Current.Static<Ahead>().Painted.TryRemove(name, out var painted)
+            ? painted
+            : Pixels(size, distance, everyCore: true);
+        return new Sprite(name, Texture.FromPixels(name, size, size, pixels));
+    }
+
+    private static byte[] Pixels(int size, Func<Vector2, float> distance, bool everyCore)
     {
         var pixels = new byte[size * size * 4];
         float unitsPerPixel = 2f / size;
-        // Rows side by side on every core: a screen's first build paints its icons in its own frame.
-        Parallel.For(0, size, y =>
+        void Row(int y)
         {
             for (int x = 0; x < size; x++)
             {
@@ -25,8 +67,20 @@ public static class IconPainter
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(alpha * 255 + 0.5f);
             }
-        });
-        return new Sprite(name, Texture.FromPixels(name, size, size, pixels));
+        }
+        // On the window's thread, rows side by side on every core: a screen's first build paints its icons in its own frame.
+        if (everyCore) Parallel.For(0, size, Row);
+        else for (int y = 0; y < size; y++) Row(y);
+        return pixels;
+    }
+
+    private sealed record Recipe(string Name, int Size, Func<Vector2, float> Distance);
+
+    // The recipes of this run's icons, and the pixels painted ahead (written on the worker, taken on the window's thread).
+    private sealed class Ahead
+    {
+        public readonly List<Recipe> Recipes = new();
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Painted = new(StringComparer.Ordinal);
     }
 
     // --- shapes ----------------------------------------------------------------------------

@@ -5,8 +5,8 @@ using static Tolva.IconPainter;
 namespace Tolva;
 
 /// <summary>
-/// The interface icons, registered as sprite resources under "Sprites/UI/" and painted once on
-/// first load. White on transparent: the image colour tints them.
+/// The interface icons, registered as sprite resources under "Sprites/UI/" and painted once, on
+/// first load or ahead of it under the title card. White on transparent: the image colour tints them.
 /// </summary>
 public static class InterfaceIcons
 {
@@ -28,17 +28,17 @@ public static class InterfaceIcons
     public static void Register(EngineContext context)
     {
         var resources = context.Resources;
-        resources.Register(Shop, () => Paint("Shop", Size, ShopBag));
-        resources.Register(Star, () => Paint("Star", Size, p => IconPainter.Star(p, 0.92f, 0.48f) - 0.04f));
-        resources.Register(Sound, () => Paint("Sound", Size, Speaker));
-        resources.Register(Vibration, () => Paint("Vibration", Size, Phone));
-        resources.Register(Close, () => Paint("Close", Size, Cross));
-        resources.Register(Play, () => Paint("Play", Size, PlayTriangle));
-        resources.Register(Slash, () => Paint("Slash", Size, p => Capsule(p, new Vector2(-0.78f, -0.78f), new Vector2(0.78f, 0.78f), 0.11f)));
-        resources.Register(Spinner, PaintSpinner);
-        resources.Register(Coin, () => Paint("Coin", Size, CoinFace));
-        resources.Register(Check, () => Paint("Check", Size, Tick));
-        resources.Register(Home, () => Paint("Home", Size, House));
+        IconPainter.Register(context, Shop, "Shop", Size, ShopBag);
+        IconPainter.Register(context, Star, "Star", Size, p => IconPainter.Star(p, 0.92f, 0.48f) - 0.04f);
+        IconPainter.Register(context, Sound, "Sound", Size, Speaker);
+        IconPainter.Register(context, Vibration, "Vibration", Size, Phone);
+        IconPainter.Register(context, Close, "Close", Size, Cross);
+        IconPainter.Register(context, Play, "Play", Size, PlayTriangle);
+        IconPainter.Register(context, Slash, "Slash", Size, p => Capsule(p, new Vector2(-0.78f, -0.78f), new Vector2(0.78f, 0.78f), 0.11f));
+        IconPainter.Register(context, Spinner, "Spinner", Size, p => MathF.Abs(p.Length() - 0.78f) - 0.14f, FadeAlongTurn);
+        IconPainter.Register(context, Coin, "Coin", Size, CoinFace);
+        IconPainter.Register(context, Check, "Check", Size, Tick);
+        IconPainter.Register(context, Home, "Home", Size, House);
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
@@ -120,11 +120,9 @@ public static class InterfaceIcons
         return MathF.Max(MathF.Max(Edge(a, b), Edge(b, c)), Edge(c, a));
     }
 
-    /// <summary>A ring whose opacity falls off along its turn, so it reads as motion when it spins.</summary>
-    private static Sprite PaintSpinner()
+    /// <summary>The spinner's ring fades along its turn, so it reads as motion when it spins.</summary>
+    private static void FadeAlongTurn(byte[] pixels)
     {
-        var shape = Paint("Spinner", Size, p => MathF.Abs(p.Length() - 0.78f) - 0.14f);
-        var pixels = shape.Texture.Pixels!;
         for (int y = 0; y < Size; y++)
         for (int x = 0; x < Size; x++)
         {
@@ -132,6 +130,5 @@ public static class InterfaceIcons
             int i = (y * Size + x) * 4 + 3;
             pixels[i] = (byte)(pixels[i] * (0.12f + 0.88f * turn));
         }
-        return shape;
     }
 }

@@ -6,8 +6,8 @@ namespace Tolva;
 
 /// <summary>
 /// Pictures of the revive, level-complete and item-reveal screens and of the play field's coach,
-/// painted once on first load and registered under "Sprites/UI/". White on transparent: the
-/// image colour tints them.
+/// painted once (on first load, or ahead of it under the title card) and registered under
+/// "Sprites/UI/". White on transparent: the image colour tints them.
 /// </summary>
 public static class PlayFlowArt
 {
@@ -32,13 +32,13 @@ public static class PlayFlowArt
     public static void Register(EngineContext context)
     {
         var resources = context.Resources;
-        resources.Register(Ring, () => Paint("Ring", Size, p => MathF.Abs(p.Length() - 0.86f) - 0.12f));
-        resources.Register(Disc, () => Paint("Disc", Size, p => p.Length() - 0.98f));
+        IconPainter.Register(context, Ring, "Ring", Size, p => MathF.Abs(p.Length() - 0.86f) - 0.12f);
+        IconPainter.Register(context, Disc, "Disc", Size, p => p.Length() - 0.98f);
         resources.Register(Rays, PaintRays);
-        resources.Register(Lock, () => Paint("Lock", 128, Padlock));
+        IconPainter.Register(context, Lock, "Lock", 128, Padlock);
         resources.Register(Shade, PaintShade);
-        resources.Register(Hand, () => Paint("Hand", Size, PointingHand));
-        resources.Register(Ripple, () => Paint("Ripple", 128, p => MathF.Abs(p.Length() - 0.84f) - 0.07f));
+        IconPainter.Register(context, Hand, "Hand", Size, PointingHand);
+        IconPainter.Register(context, Ripple, "Ripple", 128, p => MathF.Abs(p.Length() - 0.84f) - 0.07f);
     }
 
     public static Sprite Load(string path) => EngineContext.Current.Resources.Load<Sprite>(path)
