@@ -75,7 +75,6 @@ public static class Targets
             }
             string line = string.Create(CultureInfo.InvariantCulture, $"| {rings:#,0} | {pooledPerRing:0.00} | {ColdReport(report, rings, "cold", jit)} |");
             if (aotBench is not null) line += $" {ColdReport(report, rings, "cold, Native AOT", aot)} |";
-            report.Heading($"    made new by each cold build: {jit[0].Made}");
             summary.Add(string.Create(CultureInfo.InvariantCulture, $"{line} {BuildPerRingUs:0} |"));
         }
         report.Heading("| rings | from the pool, us per ring | cold, us per ring (least / median / most) |"
@@ -92,6 +91,8 @@ public static class Targets
         report.Info($"{rings} rings {kind}: per ring, least", perRing.Min(), "us");
         report.Info($"{rings} rings {kind}: per ring, median", TargetReport.Median(perRing), "us");
         report.AtMost($"{rings} rings {kind}: per ring, most", perRing.Max(), BuildPerRingUs, "us");
+        // The slowest run's, whose collections (if any) say what made it slow.
+        report.Heading($"    made new by the slowest: {cold.MaxBy(c => c.Ms).Made}");
         return string.Create(CultureInfo.InvariantCulture, $"{perRing.Min():0.00} / {TargetReport.Median(perRing):0.00} / {perRing.Max():0.00}");
     }
 
