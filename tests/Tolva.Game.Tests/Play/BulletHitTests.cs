@@ -205,6 +205,47 @@ public sealed class BulletHitTests
     }
 
     [Fact]
+    public void Held_through_glass_the_camera_sinks_a_ring_a_shot_at_a_steady_pace()
+    {
+        using var h = Tower(c => { c.MinLayers = 60; c.MaxLayers = 60; });
+        h.PaintTower(FragmentType.Glass);
+        h.Hold();
+        h.Host.StepSeconds(1f);
+        var rig = h.Gameplay.CameraController.Transform;
+        int rings = h.Level.Layers.Count;
+        float start = rig.Position.Y, last = start, most = 0;
+        const int frames = 60;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            h.Host.StepFrame();
+            most = MathF.Max(most, last - rig.Position.Y);
+            last = rig.Position.Y;
+        }
+
+        float each = (start - last) / frames;
+        int broken = rings - h.Level.Layers.Count;
+        Assert.True(broken >= 8, $"{broken} rings broken in a second");
+        Assert.InRange(start - last, (broken - 1) * h.Config.LayerStep, (broken + 1) * h.Config.LayerStep);
+        // No lurch at each shot: the camera never moves much faster than its average.
+        Assert.True(most < 1.25f * each, $"a frame moved the camera {most}, the average is {each}");
+    }
+
+    [Fact]
+    public void A_broken_ring_flies_in_view_for_a_second_then_is_gone()
+    {
+        using var h = Tower();
+        h.PaintTower(FragmentType.Glass);
+        var top = h.Level.TopLayer;
+        int total = h.Gameplay.TotalLayer;
+        h.Hold();
+        h.Host.StepUntil(() => h.Level.Layers.Count == total - 1, 60, "the first break");
+        h.Lift();
+        int shown = h.Host.StepUntil(() => !top.SceneObject.ActiveInHierarchy, 120, "the broken ring gone");
+
+        Assert.InRange(shown / 60f, Layer.BrokenLifetime - 0.05f, Layer.BrokenLifetime + 0.05f);
+    }
+
+    [Fact]
     public void Controller_tracks_hold_time_and_lets_the_pitch_fall_by_steps()
     {
         using var h = Tower();

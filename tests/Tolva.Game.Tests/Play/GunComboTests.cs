@@ -78,6 +78,28 @@ public sealed class GunComboTests
         }
     }
 
+    [Theory]
+    [InlineData(1f)]   // ends when its time runs out
+    [InlineData(0f)]   // tuned to last no time: ends on the next frame
+    public void The_fire_loop_burns_through_a_super_combo_and_dies_down_when_it_ends(float duration)
+    {
+        var (h, shots) = GlassTower(c => { c.SuperCombo = 3; c.SuperComboDuration = duration; });
+        using (h)
+        {
+            var fire = SoundManager.Instance!.fireAS!;
+            h.Hold();
+            h.Host.StepUntil(() => shots.Shots == 3, 60, "the filling shot");
+            Assert.True(fire.IsPlaying);
+            // Lifted, so that no shots fill the meter for the next one.
+            h.Lift();
+            h.Host.StepUntil(() => !h.Gun.InSuperCombo, 120, "the end of the super combo");
+            h.Host.StepSeconds(1.2f);
+
+            Assert.False(h.Gun.InSuperCombo);
+            Assert.False(fire.IsPlaying, "the fire still burns after the super combo");
+        }
+    }
+
     [Fact]
     public void A_super_combo_of_zero_shots_starts_on_the_first_shot()
     {

@@ -195,6 +195,9 @@ public sealed class ShieldAndAnimationTests
         // A quarter turn clockwise on screen after a quarter second, a whole one after a second.
         Assert.Equal(270f, quarter, 0);
         Assert.True(full is < 1f or > 359f, $"after a second the spinner stands at {full}");
+        // It goes on turning for as long as the shield is up.
+        rig.Host.StepSeconds(0.25f);
+        Assert.Equal(270f, icon.GetComponent<RectTransform>()!.WorldAngle, 0);
 
         rig.Manager.HideLoading();
         rig.Host.StepSeconds(0.5f);

@@ -66,6 +66,20 @@ public sealed class RemoteKeysTests
         Assert.Equal(defaults.Keys.Where(k => k != "country").Order(), Keys.Select(k => k.key).Order());
     }
 
+    [Fact]
+    public void With_nothing_served_every_key_holds_its_remote_default()
+    {
+        using var h = new ServicesHarness();
+        var defaults = Config.RemoteDefaults().ToDictionary(d => d.Key, d => d.Value);
+
+        h.StartAndWaitForPlay();
+
+        static string Text(object value) => Convert.ToString(value, CultureInfo.InvariantCulture)!.ToLowerInvariant();
+        var config = h.Config;
+        var missed = Keys.Where(k => Text(k.holds(config)) != Text(defaults[k.key])).Select(k => $"{k.key} holds {k.holds(config)}").ToList();
+        Assert.Empty(missed);
+    }
+
     [Theory]
     [InlineData("-20", 0)]
     [InlineData("20000", LevelReward.MostCoinsPerLevel)]

@@ -44,6 +44,18 @@ public sealed class GentleStartTests
         Assert.InRange(kept.Average(), GentleStart.ObstacleBudget(level) * 0.6f, GentleStart.ObstacleBudget(level) * 1.4f);
     }
 
+    [Theory]
+    [InlineData(11, 2.53f)]   // past the even levels the budget grows by 15 % a level...
+    [InlineData(13, 3.96f)]   // ...so these towers are still far softer than as generated
+    public void A_few_levels_past_the_even_ones_a_tower_keeps_a_few_rings_of_obstacles_not_all(int level, float rings)
+    {
+        var kept = Enumerable.Range(0, 8).Select(seed => Tower(level, seed, gentle: true).Skip(GentleStart.OpeningRings).Sum(Share)).ToList();
+        float generated = Tower(level, 0, gentle: false).Skip(GentleStart.OpeningRings).Sum(Share);
+
+        Assert.True(rings < generated / 2, $"the generated tower has only {generated} rings' worth");
+        Assert.InRange(kept.Average(), rings * 0.6f, rings * 1.4f);
+    }
+
     [Fact]
     public void The_budget_grows_level_by_level_until_the_towers_are_as_generated()
     {

@@ -110,6 +110,26 @@ public class LevelAssemblyTests
     }
 
     [Fact]
+    public void The_free_picks_bring_short_templates_into_the_towers_too()
+    {
+        using var tower = new TowerHost(seed: 9);
+        var assembler = TowerHost.NewAssembler();
+        var shortNames = assembler.patternDataTestShort.Select(p => p.Name).ToHashSet();
+        var longNames = assembler.patternDataTestLong.Select(p => p.Name).ToHashSet();
+        var placed = new List<string>();
+        for (int run = 0; run < 5; run++)
+        {
+            var level = assembler.RandomLevel(40, TowerHost.ShapeOf("Plain", 12));
+            placed.AddRange(level.SceneObject.GetComponentsInChildren<Pattern>(includeInactive: true).Select(p => p.Name));
+            SceneObject.Destroy(level.SceneObject);
+            tower.Host.StepFrame();
+        }
+
+        Assert.Contains(placed, n => shortNames.Contains(n) && !longNames.Contains(n));
+        Assert.Contains(placed, n => longNames.Contains(n) && !shortNames.Contains(n));
+    }
+
+    [Fact]
     public void Candidates_respect_section_unlock_level_and_free_slots()
     {
         using var tower = new TowerHost();

@@ -24,7 +24,32 @@ public class SegmentMeshTests
     public void Segments_are_closed_solids_whose_faces_and_normals_point_outward(string path)
     {
         using var tower = new TowerHost();
-        AssertClosedOutwardSolid(MeshOf(path), path);
+        var mesh = MeshOf(path);
+        AssertClosedOutwardSolid(mesh, path);
+        // No face missing anywhere: every edge of every triangle is the edge of exactly one other.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        static Vector3 Key(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+        for (int i = 0; i < mesh.Triangles.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var (a, b) = (Key(mesh.Positions[mesh.Triangles[i + k]]), Key(mesh.Positions[mesh.Triangles[i + (k + 1) % 3]]));
+                if (a == b) continue;
+                var edge = string.CompareOrdinal(a.ToString(), b.ToString()) < 0 ? (a, b) : (b, a);
+                edges[edge] = edges.GetValueOrDefault(edge) + 1;
+            }
+        Assert.All(edges, e => Assert.True(e.Value == 2, $"the edge {e.Key} of {path} borders {e.Value} triangles"));
+    }
+
+    [Fact]
+    public void The_round_style_is_rounded_alike_over_its_top_and_under_its_bottom_outer_edge()
+    {
+        var profile = SegmentStyles.Profile(SegmentStyles.Round);
+        // A full ring of height: from the bottom face at -0.5 to the top face at 0.5, on the inside as on the outside.
+        Assert.Equal((-0.5f, 0.5f), (profile.Min(p => p.Height), profile.Max(p => p.Height)));
+        Assert.Contains(profile, p => p.Height == -0.5f && p.Radius == profile.Min(q => q.Radius));
+        Assert.True(profile.Count(p => p.Smooth) >= 8, "the outer edge is not rounded");
+        foreach (var p in profile)
+            Assert.Contains(profile, q => MathF.Abs(q.Radius - p.Radius) < 1e-4f && MathF.Abs(q.Height + p.Height) < 1e-4f && q.Smooth == p.Smooth);
     }
 
     /// <summary>

@@ -202,6 +202,7 @@ public sealed class SegmentSurfaceTests
                 Assert.NotEqual(glass.Color, material.Color);
             }
         Assert.True(tinted > 0);
+        Assert.True(glass.Transparent, "the glass is drawn opaque");
         Assert.Equal(new Color(1f, 1f, 1f, 0.9f), glass.Color);
     }
 }
