@@ -204,6 +204,8 @@ public sealed class DesktopHost : IDisposable
             var (step, real) = _timer.Next();
             if (FixedFrameTime is { } fixedStep) (step, real) = (fixedStep, fixedStep);
             _recorder?.Frame(Context, step, real);
+            // While the title card shows, the play field and the home screen get their icons painted.
+            if (_frames == 0) IconPainter.PaintAhead(Context);
             Context.Frame(step, real);
         }
         _audio?.Update();

@@ -75,8 +75,6 @@ public static class GameStartup
     {
         context.Static<LaunchHolder>().Launched = true;
         context.World.LoadScene(SplashCard.SceneName);
-        // While the card shows: the play field and the home screen take their icons painted.
-        IconPainter.PaintAhead(context);
     }
 
     /// <summary>The game started as a player starts it, through <see cref="Launch"/>: the title card shows before the play field opens.</summary>

@@ -58,15 +58,4 @@ public sealed class IconPainterTests
         Assert.Equal(ahead - 1, IconPainter.PaintedAhead(host.Context));
         Assert.Equal(painted, sprite.Texture.Pixels);
     }
-
-    [Fact]
-    public async Task A_launch_paints_every_registered_icon_ahead()
-    {
-        using var host = new HeadlessHost();
-        GameStartup.Register(host.Context, new GameLaunchOptions { Seed = 1, Level = 1 });
-        GameStartup.Launch(host.Context);
-        int icons = RegisteredIcons().Count;
-        await Task.Run(() => SpinWait.SpinUntil(() => IconPainter.PaintedAhead(host.Context) == icons, TimeSpan.FromSeconds(20)));
-        Assert.Equal(icons, IconPainter.PaintedAhead(host.Context));
-    }
 }

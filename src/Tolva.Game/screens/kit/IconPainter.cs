@@ -27,8 +27,8 @@ public static class IconPainter
     }
 
     /// <summary>
-    /// Paints every icon registered so far on a worker, one after another: a launch calls it
-    /// under the title card, so the screen that first shows an icon takes it painted instead of
+    /// Paints every icon registered so far on a worker, one after another: the desktop host calls
+    /// it with the title card's first frame, so the screen that first shows an icon takes it painted instead of
     /// painting it in its own frame. An icon loaded before its turn is painted at its load as
     /// without this.
     /// </summary>
