@@ -361,7 +361,16 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal(
             ["IN USE", "SELECT", "Level 8", "Level 15", "Level 24", "FREE", "FREE", "750", "?", "COMING SOON"],
             shop.targetItems.SelectMany(v => Words(v!.SceneObject).Split(" | ")));
+
+        // The signs beside the words: the coin at the balance, the tick of the worn turret, the lock of every locked one.
+        Assert.Contains(InterfaceIcons.Load(InterfaceIcons.Coin), Signs(Child(shop.SceneObject, "Coins")));
+        Assert.Contains(InterfaceIcons.Load(InterfaceIcons.Check), Signs(shop.targetItems[0]!.SceneObject));
+        Assert.All(shop.targetItems.Where(v => v!.levelText!.SceneObject.ActiveSelf),
+            v => Assert.Contains(PlayFlowArt.Load(PlayFlowArt.Lock), Signs(v!.SceneObject)));
     }
+
+    private static IEnumerable<Sprite?> Signs(SceneObject part) =>
+        part.GetComponentsInChildren<Image>().Where(i => i.SceneObject.ActiveInHierarchy).Select(i => i.Sprite);
 
     private HouseAdService StartAds()
     {
