@@ -23,12 +23,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly TransparentQueue _transparent = new();
     private readonly SiblingBatcher _batcher = new();
-    private readonly EngineLog _log;
+    private readonly LitShader _lit;
+    private readonly LitShader _litTextured;
     private readonly MeshCache _meshCache;
     private readonly TextureCache _textures;
     private readonly EffectDrawer _effects;
-    private Shading? _shading;
-    private Shading Shaders => _shading!;
+    private RlMaterial _litMaterial;
+    private RlMaterial _litTexturedMaterial;
+    private RlMaterial _unlitMaterial;
+    private RlMaterial _flatMaterial;
+    private readonly VertexColorShader _flat;
+    private uint _whiteTexture;
     private int _warmUpStep;
     private int _framesDrawn;
 
@@ -36,68 +41,30 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Merged ring meshes a tower in view needs at once, by size class (vertices, meshes), the most
     /// used first: the glass and obstacle groups of about 26 rings and of those breaking, as tours
     /// of the game's towers from levels 1 and 5 use them. They are made and uploaded a few a frame
-    /// from the third frame on, while the title card is up, so no frame of play makes one.
+    /// from the first frame on, while the title card is up, so no frame of play makes one.
     /// </summary>
     private static readonly (int Vertices, int Count)[] MergedMeshesAhead = [(1024, 52), (4096, 28), (2048, 24), (512, 16), (256, 12)];
     private const int MergedMeshesMadePerFrame = 4;
 
     public SceneRenderer(EngineLog log, TextureCache textures)
     {
-        _log = log;
         _textures = textures;
         _meshCache = new MeshCache(log);
         _batcher.Meshes.MeshChanged = _meshCache.Keep;
         _effects = new EffectDrawer(textures);
-    }
-
-    /// <summary>
-    /// The scene's shaders and their materials. Compiling the three shaders is a few milliseconds
-    /// the title card's first frame does not need (it has no 3D scene), so they are made with the
-    /// second frame, or with the first when it already draws a scene.
-    /// </summary>
-    private sealed class Shading : IDisposable
-    {
-        public readonly LitShader Lit;
-        public readonly LitShader LitTextured;
-        public readonly VertexColorShader Flat;
-        public RlMaterial LitMaterial;
-        public RlMaterial LitTexturedMaterial;
-        public RlMaterial UnlitMaterial;
-        public RlMaterial FlatMaterial;
-        public readonly uint WhiteTexture;
-
-        public Shading(EngineLog log)
-        {
-            Lit = new LitShader(textured: false);
-            if (!Lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
-            LitMaterial = Raylib.LoadMaterialDefault();
-            if (Lit.IsValid) LitMaterial.Shader = Lit.Shader;
-            LitTextured = new LitShader(textured: true);
-            if (!LitTextured.IsValid) log.Warning("The textured lighting shader did not compile; patterned meshes are drawn without their pattern.");
-            LitTexturedMaterial = Raylib.LoadMaterialDefault();
-            if (LitTextured.IsValid) LitTexturedMaterial.Shader = LitTextured.Shader;
-            UnlitMaterial = Raylib.LoadMaterialDefault();
-            WhiteTexture = UnlitMaterial.Maps[0].Texture.Id;
-            Flat = new VertexColorShader();
-            FlatMaterial = Raylib.LoadMaterialDefault();
-            if (Flat.IsValid) FlatMaterial.Shader = Flat.Shader;
-        }
-
-        public void Dispose()
-        {
-            // The lit shader is unloaded on its own; the materials' maps are freed by raylib.
-            LitMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            Raylib.UnloadMaterial(LitMaterial);
-            LitTexturedMaterial.Shader = LitMaterial.Shader;
-            LitTexturedMaterial.Maps[0].Texture.Id = WhiteTexture;
-            Raylib.UnloadMaterial(LitTexturedMaterial);
-            Raylib.UnloadMaterial(UnlitMaterial);
-            FlatMaterial.Shader = LitMaterial.Shader;
-            Raylib.UnloadMaterial(FlatMaterial);
-            Flat.Dispose();
-            Lit.Dispose();
-            LitTextured.Dispose();
-        }
+        _lit = new LitShader(textured: false);
+        if (!_lit.IsValid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        if (_lit.IsValid) _litMaterial.Shader = _lit.Shader;
+        _litTextured = new LitShader(textured: true);
+        if (!_litTextured.IsValid) log.Warning("The textured lighting shader did not compile; patterned meshes are drawn without their pattern.");
+        _litTexturedMaterial = Raylib.LoadMaterialDefault();
+        if (_litTextured.IsValid) _litTexturedMaterial.Shader = _litTextured.Shader;
+        _unlitMaterial = Raylib.LoadMaterialDefault();
+        _whiteTexture = _unlitMaterial.Maps[0].Texture.Id;
+        _flat = new VertexColorShader();
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        if (_flat.IsValid) _flatMaterial.Shader = _flat.Shader;
     }
 
     /// <summary>Mesh draw calls of the last frame, for the frame profiler.</summary>
@@ -122,10 +89,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int made = _batcher.Meshes.MadeCount;
-        // The first frame is the title card's, wanted on the screen at once: the second compiles
-        // the shaders (unless the first already has a scene to draw), the ones after make meshes ahead.
-        if (_shading is null && (_framesDrawn > 0 || MainCamera(world) is not null)) _shading = new Shading(_log);
-        else if (_framesDrawn > 0) WarmUp();
+        // From the second frame on: the first is the title card's, wanted on the screen at once.
+        if (_framesDrawn > 0) WarmUp();
         DrawScene(world, time, background);
         _framesDrawn++;
         Timings = new DrawTimings(System.Diagnostics.Stopwatch.GetTimestamp() - start, _batcher.MergeTicks, _meshCache.UploadTicks,
@@ -175,8 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         });
-        Shaders.Lit.SetViewPosition(eye);
-        if (Shaders.LitTextured.IsValid) Shaders.LitTextured.SetViewPosition(eye);
+        _lit.SetViewPosition(eye);
+        if (_litTextured.IsValid) _litTextured.SetViewPosition(eye);
 
         DrawBackdrops();
         DrawOpaque(eye, forward);
@@ -203,7 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_variantsWarmed >= WarmUpMaterials.Length) return;
         Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective });
-        Shaders.Lit.SetViewPosition(new Vector3(0, 0, 10));
+        _lit.SetViewPosition(new Vector3(0, 0, 10));
         for (int i = 0; i < VariantsWarmedPerFrame && _variantsWarmed < WarmUpMaterials.Length; i++)
         {
             var material = WarmUpMaterials[_variantsWarmed++];
@@ -393,35 +358,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         mesh.TriangleCount = Math.Min(mesh.TriangleCount, triangles);
         MeshTriangles += mesh.TriangleCount;
         var transform = Matrix4x4.Transpose(localToWorld);
-        if (material.Shader != ShaderKind.Lit || !Shaders.Lit.IsValid)
+        if (material.Shader != ShaderKind.Lit || !_lit.IsValid)
         {
-            var texture = Shaders.WhiteTexture;
+            var texture = _whiteTexture;
             if (material.Texture is { } t && _textures.TryGet(t, out var uploaded)) texture = uploaded.Id;
-            if (texture == Shaders.WhiteTexture)
+            if (texture == _whiteTexture)
             {
-                Shaders.FlatMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
-                Raylib.DrawMesh(mesh, Shaders.FlatMaterial, transform);
+                _flatMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+                Raylib.DrawMesh(mesh, _flatMaterial, transform);
                 MeshDraws++;
                 return;
             }
-            Shaders.UnlitMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
-            Shaders.UnlitMaterial.Maps[0].Texture.Id = texture;
-            Raylib.DrawMesh(mesh, Shaders.UnlitMaterial, transform);
-            Shaders.UnlitMaterial.Maps[0].Texture.Id = Shaders.WhiteTexture;
+            _unlitMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            _unlitMaterial.Maps[0].Texture.Id = texture;
+            Raylib.DrawMesh(mesh, _unlitMaterial, transform);
+            _unlitMaterial.Maps[0].Texture.Id = _whiteTexture;
         }
-        else if (material.Texture is { } pattern && Shaders.LitTextured.IsValid && _textures.TryGet(pattern, out var uploaded))
+        else if (material.Texture is { } pattern && _litTextured.IsValid && _textures.TryGet(pattern, out var uploaded))
         {
-            Shaders.LitTextured.SetSurface(material.Glossiness, material.Emission);
-            Shaders.LitTexturedMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
-            Shaders.LitTexturedMaterial.Maps[0].Texture.Id = uploaded.Id;
-            Raylib.DrawMesh(mesh, Shaders.LitTexturedMaterial, transform);
-            Shaders.LitTexturedMaterial.Maps[0].Texture.Id = Shaders.WhiteTexture;
+            _litTextured.SetSurface(material.Glossiness, material.Emission);
+            _litTexturedMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            _litTexturedMaterial.Maps[0].Texture.Id = uploaded.Id;
+            Raylib.DrawMesh(mesh, _litTexturedMaterial, transform);
+            _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
         }
         else
         {
-            Shaders.Lit.SetSurface(material.Glossiness, material.Emission);
-            Shaders.LitMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
-            Raylib.DrawMesh(mesh, Shaders.LitMaterial, transform);
+            _lit.SetSurface(material.Glossiness, material.Emission);
+            _litMaterial.Maps[0].Color = ColorConvert.ToRaylib(material.Color);
+            Raylib.DrawMesh(mesh, _litMaterial, transform);
         }
         MeshDraws++;
     }
@@ -440,7 +405,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _meshCache.Dispose();
         _effects.Dispose();
-        _shading?.Dispose();
+        // The lit shader is unloaded on its own; the materials' maps are freed by raylib.
+        _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_litMaterial);
+        _litTexturedMaterial.Shader = _litMaterial.Shader;
+        _litTexturedMaterial.Maps[0].Texture.Id = _whiteTexture;
+        Raylib.UnloadMaterial(_litTexturedMaterial);
+        Raylib.UnloadMaterial(_unlitMaterial);
+        _flatMaterial.Shader = _litMaterial.Shader;
+        Raylib.UnloadMaterial(_flatMaterial);
+        _flat.Dispose();
+        _lit.Dispose();
+        _litTextured.Dispose();
     }
 }
 

@@ -36,10 +36,11 @@ public static class IconPainter
     {
         var ahead = context.Static<Ahead>();
         var recipes = ahead.Recipes.ToArray();
-        return Task.Run(() =>
+        // A thread of its own, not one of the pool's: the pool's threads carry the fonts' and pictures' decoding and the services' answers.
+        return Task.Factory.StartNew(() =>
         {
             foreach (var recipe in recipes) ahead.Painted[recipe.Name] = Pixels(recipe.Size, recipe.Distance, everyCore: false);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Icons painted ahead and not yet taken by their load.</summary>
