@@ -8,13 +8,15 @@ namespace Tolva.Tests.Screens;
 /// <summary>The flying popup, the two shields and the splash of the real start-up scene.</summary>
 public sealed class ShieldAndAnimationTests
 {
-    private static readonly Vector2 Above = new(0, -1000);
+    // Off the origin, so that a path worked out from the sum of the two points is told from the right one.
+    private static readonly Vector2 Rest = new(0, 100);
+    private static readonly Vector2 Above = new(0, -900);
 
     private static (ScreenRig rig, ProbePopup popup, PopupFlyingAnimation flying) FlyingPopup(float frameTime = 1f / 60f)
     {
         var rig = new ScreenRig();
         rig.Host.FrameTime = frameTime;
-        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Vector2.Zero, 0.5f));
+        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Rest, 0.5f));
         rig.Manager.OpenPopup(SceneID.Rate, null);
         rig.Settle();
         var popup = rig.Screen<ProbePopup>(SceneID.Rate);
@@ -32,18 +34,36 @@ public sealed class ShieldAndAnimationTests
             flying.AnimateIn();
             Assert.Equal(Above, At(flying));
             rig.Host.StepFrames(15);
-            AssertNear(new Vector2(0, -250), At(flying));
+            AssertNear(Rest + (Above - Rest) / 4, At(flying));
             rig.Host.StepFrames(16);
-            Assert.Equal(Vector2.Zero, At(flying));
+            Assert.Equal(Rest, At(flying));
             Assert.False(flying.Enabled);
 
             flying.AnimateOut();
             rig.Host.StepFrames(15);
-            AssertNear(new Vector2(0, -250), At(flying));
+            AssertNear(Rest + (Above - Rest) / 4, At(flying));
             rig.Host.StepFrames(16);
             Assert.Equal(Above, At(flying));
             Assert.False(flying.Enabled);
         }
+    }
+
+    [Fact]
+    public void A_flying_popup_of_no_duration_opens_and_closes_at_once_where_its_card_stands()
+    {
+        using var rig = new ScreenRig();
+        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Rest, 0));
+        rig.Manager.OpenPopup(SceneID.Rate, null);
+        rig.Settle();
+        var flying = (PopupFlyingAnimation)rig.Screen<ProbePopup>(SceneID.Rate).animation!;
+        Assert.Equal([SceneID.Rate], rig.Popups);
+        Assert.Equal(Vector2.Zero, At(flying));
+
+        rig.Manager.ClosePopup();
+        rig.Settle();
+
+        Assert.Empty(rig.Popups);
+        Assert.Equal(Vector2.Zero, At(flying));
     }
 
     [Fact]
@@ -56,7 +76,7 @@ public sealed class ShieldAndAnimationTests
             rig.Settle();
             rig.Host.StepSeconds(0.6f);
             Assert.Equal(0, popup.animateOuts);
-            Assert.Equal(Vector2.Zero, At(flying));
+            Assert.Equal(Rest, At(flying));
             Assert.Equal([SceneID.Rate], rig.Popups);
         }
     }
@@ -67,8 +87,8 @@ public sealed class ShieldAndAnimationTests
     public void Closing_every_flying_popup_takes_the_dimmer_down_once_the_top_one_has_flown_out(int popups)
     {
         using var rig = new ScreenRig();
-        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Vector2.Zero, 0.5f));
-        rig.File<ProbePopup>(SceneID.Exit, p => p.Fly(Above, Vector2.Zero, 0.5f));
+        rig.File<ProbePopup>(SceneID.Rate, p => p.Fly(Above, Rest, 0.5f));
+        rig.File<ProbePopup>(SceneID.Exit, p => p.Fly(Above, Rest, 0.5f));
         rig.Manager.OpenPopup(SceneID.Rate, null);
         if (popups == 2) rig.Manager.OpenPopup(SceneID.Exit, null);
         rig.Settle();
@@ -87,7 +107,7 @@ public sealed class ShieldAndAnimationTests
         var (rig, popup, flying) = FlyingPopup(frameTime: 0.3f);
         using (rig)
         {
-            Assert.Equal(Vector2.Zero, At(flying));
+            Assert.Equal(Rest, At(flying));
             Assert.False(flying.Enabled);
             Assert.Equal(1, popup.animateIns);
 
@@ -100,7 +120,7 @@ public sealed class ShieldAndAnimationTests
             rig.Settle();
             Assert.Equal((2, 1), (popup.animateIns, popup.animateOuts));
             Assert.Equal([SceneID.Rate], rig.Popups);
-            Assert.Equal(Vector2.Zero, At(flying));
+            Assert.Equal(Rest, At(flying));
         }
     }
 

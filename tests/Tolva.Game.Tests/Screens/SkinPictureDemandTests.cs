@@ -48,6 +48,26 @@ public sealed class SkinPictureDemandTests
     }
 
     [Fact]
+    public void The_shop_opened_from_the_item_reveal_in_play_holds_the_pictures_it_shows()
+    {
+        using var rig = new PlayFlowRig(level: 1, tune: Short);
+        Assert.DoesNotContain(SceneID.Home, rig.Scenes);
+        var overlay = rig.Screen<GameplayScene>(SceneID.Gameplay);
+        EventManager.Instance!.Annouce(EventType.AvaibleItem, null);
+        rig.Host.StepSeconds(0.6f);
+        rig.Host.TapOn(overlay.avaibleItemRT!);
+        rig.Settle();
+
+        rig.Host.TapOn(PlayFlowRig.ButtonOf(rig.Screen<ShowItemPopup>(SceneID.ShowItemPopup), "MoreButton"));
+        rig.Settle();
+
+        Assert.Equal(SceneID.Shop, rig.Scenes[^1]);
+        Assert.Empty(rig.Popups);
+        Assert.Equal(Catalogue(), Drawn(rig.Host).Intersect(Catalogue()).Order().ToArray());
+        Assert.Empty(Drawn(rig.Host).Except(Wanted(rig.Host)));
+    }
+
+    [Fact]
     public void In_play_only_the_badge_picture_is_held_and_the_complete_screen_pictures_are_wanted_from_the_win_on()
     {
         // Level 4 of a catalogue whose next skin unlocks at 9: too far for the badge, which holds
