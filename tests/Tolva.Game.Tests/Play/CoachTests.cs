@@ -33,6 +33,17 @@ public sealed class CoachTests
         return walls;
     }
 
+    /// <summary>Play up to a wall, lift at the coach's warning and wait for its praise.</summary>
+    private static void LetGoInTime(GameplayHarness h)
+    {
+        Walls(h, apart: 100);
+        var coach = CoachOf(h);
+        StartPlaying(h, coach);
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.LetGo, 60 * 10, "the warning");
+        h.Lift();
+        h.Host.StepUntil(() => coach.Showing == Coach.Cue.Nice, 60 * 5, "the praise");
+    }
+
     /// <summary>The first touch closes the home screen and fires; the coach keeps away until then.</summary>
     private static void StartPlaying(GameplayHarness h, Coach coach)
     {
@@ -102,12 +113,7 @@ public sealed class CoachTests
     public void A_release_in_time_is_kept_in_the_store_when_the_level_ends_not_in_play()
     {
         using var h = Play();
-        Walls(h, apart: 100);
-        var coach = CoachOf(h);
-        StartPlaying(h, coach);
-        h.Host.StepUntil(() => coach.Showing == Coach.Cue.LetGo, 60 * 10, "the warning");
-        h.Lift();
-        h.Host.StepUntil(() => coach.Showing == Coach.Cue.Nice, 60 * 5, "the praise");
+        LetGoInTime(h);
 
         var store = h.Host.Context.Preferences;
         Assert.Equal(1, Statistics.Instance!.CoachReleases);
@@ -125,12 +131,7 @@ public sealed class CoachTests
     public void A_release_in_time_is_kept_in_the_store_when_play_stops_without_the_level_ending(string how)
     {
         using var h = Play();
-        Walls(h, apart: 100);
-        var coach = CoachOf(h);
-        StartPlaying(h, coach);
-        h.Host.StepUntil(() => coach.Showing == Coach.Cue.LetGo, 60 * 10, "the warning");
-        h.Lift();
-        h.Host.StepUntil(() => coach.Showing == Coach.Cue.Nice, 60 * 5, "the praise");
+        LetGoInTime(h);
         var store = h.Host.Context.Preferences;
         Assert.Equal(0, store.GetInt(Statistics.COACH_RELEASES, 0));
 
