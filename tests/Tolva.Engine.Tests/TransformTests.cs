@@ -167,6 +167,17 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void Making_room_for_more_children_keeps_the_ones_there_and_takes_new_ones_after_them()
+    {
+        using var host = new HeadlessHost();
+        var bin = new SceneObject("bin");
+        new SceneObject("first", bin);
+        bin.Transform.ReserveChildren(16);
+        new SceneObject("second", bin);
+        Assert.Equal(["first", "second"], bin.Transform.Children.Select(t => t.SceneObject.Name));
+    }
+
+    [Fact]
     public void Parenting_an_object_to_the_parent_it_already_has_keeps_its_place_among_the_siblings()
     {
         using var host = new HeadlessHost();
