@@ -191,9 +191,14 @@ public sealed class SceneGraphTests
         Assert.All([music, track, deeper], o => Assert.Same(host.World.PersistentScene, o.Scene));
         Assert.True(host.World.PersistentScene.IsLoaded);
         Assert.Same(host.World.PersistentScene, new SceneObject("later", deeper).Scene);
+        // One made in the scene and handed to the survivors afterwards goes with them too.
+        var handed = new SceneObject("handed");
+        handed.Transform.SetParent(deeper.Transform);
+        Assert.Same(host.World.PersistentScene, handed.Scene);
         host.World.UnloadSceneAsync(scene);
         host.StepFrames(2);
         Assert.True(deeper.ActiveInHierarchy);
+        Assert.True(handed.IsValid);
     }
 
     [Fact]
