@@ -146,7 +146,7 @@ public sealed class PhysicsWorld
     {
         if (!body.Stepping) return;
         body.Stepping = false;
-        _stepping.Remove(body);
+        _stepping.RemoveReference(body);
     }
 
     internal void Wake(Rigidbody body)

@@ -80,18 +80,7 @@ public sealed class World
         var roster = Roster<T>();
         roster.EnsureCapacity(roster.Count + count);
     }
-    internal void Delist<T>(T component) where T : Component
-    {
-        // By reference: List.Remove would make the type's default equality comparer the first time a
-        // kind leaves its list, which for the particle emitters is the first broken ring of play.
-        var roster = Roster<T>();
-        for (int i = roster.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(roster[i], component))
-            {
-                roster.RemoveAt(i);
-                return;
-            }
-    }
+    internal void Delist<T>(T component) where T : Component => Roster<T>().RemoveReference(component);
 
     private List<T> Roster<T>() where T : Component
     {
